@@ -1,0 +1,37 @@
+namespace PipiPopo.Platform.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. The scene calls <see cref="Awake"/> and <see cref="OnEnable"/> when the node
+/// first becomes active, <see cref="Start"/> before its first <see cref="Update"/>, and <see cref="OnDestroy"/>
+/// when the node is destroyed at the end of a frame.
+/// </summary>
+public abstract class Component
+{
+    List<(string Message, Action Handler)>? handlers;
+
+    public Node Node { get; internal set; } = null!;
+    public Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{Node.Name} is not in a scene");
+    public Services.PlatformServices Services => Scene.Services;
+
+    internal bool Started;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void Start() { }
+    public virtual void Update(float deltaTime) { }
+    public virtual void OnDestroy() { }
+
+    /// <summary>Answers a named message sent to this node with <see cref="Node.SendMessage"/>.</summary>
+    protected void OnMessage(string message, Action handler) => (handlers ??= []).Add((message, handler));
+
+    internal void Receive(string message)
+    {
+        if (handlers is null) return;
+        foreach (var (m, h) in handlers)
+            if (m == message) h();
+    }
+
+    /// <summary>Starts a timed sequence owned by this node; it ends silently when the node is destroyed.</summary>
+    protected Sequence StartSequence(IEnumerator<Wait> routine) => Scene.Sequences.Start(Node, routine);
+}

@@ -1,0 +1,19 @@
+namespace PipiPopo.Platform.Engine;
+
+/// <summary>
+/// A named, ready-made node tree built on demand. Instantiating it names the root after the template with
+/// "(Clone)" appended.
+/// </summary>
+public sealed class NodeTemplate(string name, Func<Scene, Node> build)
+{
+    public string Name { get; } = name;
+
+    internal Node Build(Scene scene)
+    {
+        var root = build(scene);
+        root.Name = Name + "(Clone)";
+        return root;
+    }
+
+    public override string ToString() => Name;
+}

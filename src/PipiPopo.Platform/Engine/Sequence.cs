@@ -1,0 +1,74 @@
+namespace PipiPopo.Platform.Engine;
+
+/// <summary>A running timed sequence: an iterator of waits owned by a node.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Node owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Node Owner { get; }
+    internal IEnumerator<Wait> Routine { get; }
+    internal Wait Current;
+    internal double ResumeAt;
+    public bool IsDone { get; internal set; }
+
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>
+/// Runs timed sequences. A new sequence runs its first step at once, as it is started; later steps resume in
+/// the frame whose time has reached their wait. Sequences started during a step join the next pass, so the list
+/// is never changed while it is walked.
+/// </summary>
+public sealed class SequenceRunner(Scene scene)
+{
+    // The clock compares against waits summed from 1/60 s frames; this keeps 24 frames equal to 0.4 s.
+    const double Epsilon = 1e-6;
+
+    readonly List<Sequence> running = [];
+
+    public int Count => running.Count;
+
+    public Sequence Start(Node owner, IEnumerator<Wait> routine)
+    {
+        var s = new Sequence(owner, routine);
+        running.Add(s);
+        Step(s);
+        return s;
+    }
+
+    void Step(Sequence s)
+    {
+        if (s.Owner.IsDestroyed) { s.IsDone = true; return; }
+        if (!s.Routine.MoveNext()) { s.IsDone = true; return; }
+        s.Current = s.Routine.Current;
+        if (s.Current.Kind == WaitKind.Seconds) s.ResumeAt = scene.Time + s.Current.SecondsValue;
+    }
+
+    bool Ready(Sequence s, bool endOfFrame) => s.Current.Kind switch
+    {
+        WaitKind.Seconds => !endOfFrame && scene.Time + Epsilon >= s.ResumeAt,
+        WaitKind.EndOfFrame => endOfFrame,
+        WaitKind.Until => !endOfFrame && s.Current.Condition!(),
+        WaitKind.Task => !endOfFrame && s.Current.PendingTask!.IsCompleted,
+        _ => false,
+    };
+
+    internal void Resume(bool endOfFrame)
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = running[i];
+            if (s.IsDone) continue;
+            if (s.Owner.IsDestroyed) { s.IsDone = true; continue; }
+            if (Ready(s, endOfFrame)) Step(s);
+        }
+        running.RemoveAll(static s => s.IsDone);
+    }
+
+    internal void Clear() => running.Clear();
+}

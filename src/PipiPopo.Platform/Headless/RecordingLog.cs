@@ -1,0 +1,11 @@
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Platform.Headless;
+
+/// <summary>Keeps every debug-log line in memory.</summary>
+public sealed class RecordingLog : IDebugLog
+{
+    readonly List<string> lines = [];
+    public IReadOnlyList<string> Lines => lines;
+    public void Log(string line) => lines.Add(line);
+}

@@ -1,0 +1,39 @@
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Platform.Headless;
+
+/// <summary>
+/// Audio on virtual time: a source plays until its clip's length has passed (or forever when it loops),
+/// and every play is recorded so tests can hear what the app would have sounded.
+/// </summary>
+public sealed class VirtualAudio(Func<double> clock) : IAudioDevice
+{
+    sealed class State { public double StartedAt; public bool Playing; }
+
+    readonly List<(double Time, string Clip, string Node)> plays = [];
+    public IReadOnlyList<(double Time, string Clip, string Node)> Plays => plays;
+
+    public void Play(AudioSource source)
+    {
+        var st = source.DeviceState as State ?? new State();
+        source.DeviceState = st;
+        st.Playing = true;
+        st.StartedAt = clock();
+        plays.Add((st.StartedAt, source.Clip?.Path ?? "", source.Node?.Name ?? ""));
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (source.DeviceState is State st) st.Playing = false;
+    }
+
+    public void VolumeChanged(AudioSource source) { }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (source.DeviceState is not State { Playing: true } st) return false;
+        if (source.Loop || source.Clip is null) return true;
+        return clock() - st.StartedAt < source.Clip.LengthSeconds;
+    }
+}

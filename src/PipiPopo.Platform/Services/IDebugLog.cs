@@ -1,0 +1,7 @@
+namespace PipiPopo.Platform.Services;
+
+/// <summary>The platform's debug log: plain text lines.</summary>
+public interface IDebugLog
+{
+    void Log(string line);
+}

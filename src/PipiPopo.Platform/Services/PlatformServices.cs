@@ -1,0 +1,17 @@
+namespace PipiPopo.Platform.Services;
+
+/// <summary>Every platform service the app uses, handed to the scene at boot.</summary>
+public sealed class PlatformServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required IDebugLog Log { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    public required IUrlOpener Urls { get; init; }
+    public required IShareSheet Share { get; init; }
+    public required IScreenCapture Capture { get; init; }
+    public required ILeaderboardService Leaderboard { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IAssetLoader Assets { get; init; }
+    public required IAppLifecycle App { get; init; }
+    public required IRandomSource Random { get; init; }
+}
