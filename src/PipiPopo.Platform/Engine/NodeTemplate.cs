@@ -15,5 +15,8 @@ public sealed class NodeTemplate(string name, Func<Scene, Node> build)
         return root;
     }
 
+    /// <summary>Builds the tree without making it live: loads and checks everything the template uses.</summary>
+    public void Preview(Scene scene) => build(scene);
+
     public override string ToString() => Name;
 }

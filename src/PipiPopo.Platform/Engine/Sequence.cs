@@ -42,8 +42,8 @@ public sealed class SequenceRunner(Scene scene)
 
     void Step(Sequence s)
     {
-        if (s.Owner.IsDestroyed) { s.IsDone = true; return; }
-        if (!s.Routine.MoveNext()) { s.IsDone = true; return; }
+        if (s.Owner.Dying) { End(s); return; }
+        if (!s.Routine.MoveNext()) { End(s); return; }
         s.Current = s.Routine.Current;
         if (s.Current.Kind == WaitKind.Seconds) s.ResumeAt = scene.Time + s.Current.SecondsValue;
     }
@@ -63,12 +63,23 @@ public sealed class SequenceRunner(Scene scene)
         for (int i = 0; i < count; i++)
         {
             var s = running[i];
-            if (s.IsDone) continue;
-            if (s.Owner.IsDestroyed) { s.IsDone = true; continue; }
+            if (s.IsDone) { End(s); continue; }
+            if (s.Owner.Dying) { End(s); continue; }
             if (Ready(s, endOfFrame)) Step(s);
         }
         running.RemoveAll(static s => s.IsDone);
     }
 
-    internal void Clear() => running.Clear();
+    // Disposing runs the routine's finally blocks, so an ended sequence leaves nothing half done.
+    static void End(Sequence s)
+    {
+        s.IsDone = true;
+        s.Routine.Dispose();
+    }
+
+    internal void Clear()
+    {
+        foreach (var s in running) s.Routine.Dispose();
+        running.Clear();
+    }
 }

@@ -79,7 +79,7 @@ public sealed class Tween
     internal void Advance(double now, double epsilon)
     {
         if (IsDone) return;
-        if (Owner.IsDestroyed) { IsDone = true; return; }
+        if (Owner.Dying) { IsDone = true; return; }
         double elapsed = now - StartTime - DelaySeconds;
         if (elapsed + epsilon < 0) return;
         if (!started)

@@ -1,0 +1,124 @@
+using System.Numerics;
+using PipiPopo.Game;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Shell;
+
+namespace PipiPopo.Design;
+
+/// <summary>The game screen: board, 36 cards laid out for the mode about to be dealt, marks, bars and back button.</summary>
+internal static class GameSceneDesign
+{
+    public const int CardNodes = 36;
+    public const float BackgroundWidth = 6.4f;
+    const float DesignedMenusY = -3.5f;
+    const float CardAspect = 4f / 3f;
+
+    /// <summary>Columns, rows, card width and the gap between cards, in the card container's units.</summary>
+    static (int Cols, int Rows, float Width, float Gap) Grid(int mode) => mode switch
+    {
+        0 => (2, 4, 1.32f, 0.16f),
+        1 => (4, 4, 1.32f, 0.14f),
+        _ => (6, 6, 0.92f, 0.08f),
+    };
+
+    public static Node Build(Scene scene, Templates templates)
+    {
+        var a = scene.Assets;
+        var digits = Kit.DigitSet(scene, "game");
+        var background = a.Series("Ui/bg_", 3);
+        var cardBack = a.Sprite("Ui/card_back.png");
+        var cardSound = a.Clip("Audio/card.wav");
+
+        var root = new Node("GameScene")
+        {
+            Layer = 10,
+            Sprite = new SpriteSlot(background[0], new Vector2(BackgroundWidth, BackgroundWidth * background[0].PixelHeight / background[0].PixelWidth)),
+            TapArea = Kit.Blocker(),
+        };
+        var gm = root.AddComponent(new GmMng { ResultScene = templates.ResultScene, Backgrounds = background });
+
+        float menusY = ScreenLayout.Current.GameMenusY ?? DesignedMenusY;
+        float top = UiMng.scrnHeight > 0 ? UiMng.scrnHeight - UiMng.addTop / 100f - 0.15f : 4.65f;
+        int mode = GmMng.StgNo;
+        float bottom = menusY + (mode == 2 ? 1.05f : 0.6f);
+        var cardObj = root.Add(Kit.Group("CardObj", 0, (top + bottom) / 2));
+        gm.CardObj = cardObj;
+
+        var (cols, rows, width, gap) = Grid(mode);
+        float height = width * CardAspect;
+        // Tall screens get bigger cards, as far as the width allows.
+        float containerScale = mode == 2 ? 0.9f : 1f;
+        float gridW = cols * width + (cols - 1) * gap, gridH = rows * height + (rows - 1) * gap;
+        float fit = MathF.Min((top - bottom) / (gridH * containerScale), 6.1f / (gridW * containerScale));
+        float k = Math.Clamp(fit, 0.5f, 1.3f);
+        width *= k; height *= k; gap *= k;
+        gridW *= k; gridH *= k;
+
+        gm.Cards = new Node[CardNodes];
+        for (int i = 0; i < CardNodes; i++)
+        {
+            int c = i % cols, r = i / cols % rows;
+            var card = cardObj.Add(new Node("Card" + i)
+            {
+                LocalPosition = new Vector3(-gridW / 2 + width / 2 + c * (width + gap), gridH / 2 - height / 2 - r * (height + gap), 0),
+                Sprite = new SpriteSlot(cardBack, new Vector2(width, height)),
+                TapArea = new TapArea(new Vector2(width, height)),
+                Audio = new AudioSource(cardSound),
+            });
+            card.AddComponent(new CardMng { gmMng = gm });
+            card.SetActive(false);
+            gm.Cards[i] = card;
+        }
+
+        float markSize = MathF.Min(3.2f, gridW * containerScale);
+        gm.Crcts = new Node[2];
+        string[] marks = ["Ui/mark_found.png", "Ui/mark_miss.png"];
+        for (int i = 0; i < 2; i++)
+        {
+            var mark = root.Add(Kit.Image(a.Sprite(marks[i]), "Crct" + i, 0, cardObj.LocalPosition.Y, new Vector2(markSize, markSize)));
+            mark.SetActive(false);
+            gm.Crcts[i] = mark;
+        }
+
+        var menus = root.Add(Kit.Group("GameMenus", 0, menusY));
+        var back = menus.Add(Kit.Button(a.Sprite("Ui/btn_back.png"), "BackBtn", -2.62f, 0, 0.46f));
+        back.AddComponent(new GmMenu { InstGameObj = root });
+
+        gm.BtmMenus = [BuildSoloBar(scene, menus, gm, digits), BuildDuoBar(scene, menus, gm, digits)];
+        return root;
+    }
+
+    static Node BuildSoloBar(Scene scene, Node menus, GmMng gm, Sprite[] digits)
+    {
+        var bar = menus.Add(Kit.Image(scene.Assets.Sprite("Ui/bar_solo.png"), "BtmMenu0", 0.5f, 0, new Vector2(5.2f, 0.8125f)));
+        gm.TimeDigs = Kit.Digits(bar, "TimeDig", 4, 0.45f, 0, 0.5f, digits);
+        gm.FindDigs = Kit.Digits(bar, "FindDig", 1, 2.1f, 0, 0.5f, digits);
+        bar.SetActive(false);
+        return bar;
+    }
+
+    static Node BuildDuoBar(Scene scene, Node menus, GmMng gm, Sprite[] digits)
+    {
+        var a = scene.Assets;
+        var bar = menus.Add(Kit.Image(a.Sprite("Ui/bar_duo.png"), "BtmMenu1", 0.5f, 0, new Vector2(5.2f, 0.8125f)));
+        gm.PiPoSprite =
+        [
+            a.Sprite("Ui/bird_pipi_wait.png"), a.Sprite("Ui/bird_popo_wait.png"),
+            a.Sprite("Ui/bird_pipi_turn.png"), a.Sprite("Ui/bird_popo_turn.png"),
+        ];
+        var pipi = bar.Add(Kit.Image(gm.PiPoSprite[2], "PiPi", -2.05f, 0.12f, new Vector2(1.0f, 1.0f)));
+        var popo = bar.Add(Kit.Image(gm.PiPoSprite[1], "PoPo", 0.55f, 0.12f, new Vector2(1.0f, 1.0f)));
+        gm.PiPoObj = [pipi.Sprite!, popo.Sprite!];
+
+        gm.PiPiDigObj = bar.Add(Kit.Group("PiPiDigObj", -0.95f, 0));
+        gm.PiPiDigs = Kit.Digits(gm.PiPiDigObj, "PiPiDig", 2, 0.2f, 0, 0.5f, digits);
+        gm.PoPoDigObj = bar.Add(Kit.Group("PoPoDigObj", 1.65f, 0));
+        gm.PoPoDigs = Kit.Digits(gm.PoPoDigObj, "PoPoDig", 2, 0.2f, 0, 0.5f, digits);
+
+        gm.BoardText = [a.Sprite("Ui/board_turn_pipi.png"), a.Sprite("Ui/board_turn_popo.png")];
+        var board = bar.Add(Kit.Image(gm.BoardText[0], "Board", -0.5f, 0.78f, new Vector2(1.9f, 0.51f)));
+        gm.Board = board.Sprite!;
+        bar.SetActive(false);
+        return bar;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using PipiPopo.Platform.Engine;
+
+namespace PipiPopo.Design;
+
+/// <summary>Small builders the screen designs share. Sizes are world units; images are drawn at 200 px a unit.</summary>
+internal static class Kit
+{
+    public const float ImagePixelsPerUnit = 200f;
+
+    public static Vector2 SizeOf(Sprite s, float scale = 1f) =>
+        new(s.PixelWidth / ImagePixelsPerUnit * scale, s.PixelHeight / ImagePixelsPerUnit * scale);
+
+    public static Node Group(string name, float x = 0, float y = 0) =>
+        new(name) { LocalPosition = new Vector3(x, y, 0) };
+
+    public static Node Image(Sprite sprite, string name, float x = 0, float y = 0, float scale = 1f) =>
+        new(name) { LocalPosition = new Vector3(x, y, 0), Sprite = new SpriteSlot(sprite, SizeOf(sprite, scale)) };
+
+    public static Node Image(Sprite sprite, string name, float x, float y, Vector2 size) =>
+        new(name) { LocalPosition = new Vector3(x, y, 0), Sprite = new SpriteSlot(sprite, size) };
+
+    public static Node Button(Sprite sprite, string name, float x, float y, float scale = 1f)
+    {
+        var n = Image(sprite, name, x, y, scale);
+        n.TapArea = new TapArea(n.Sprite!.Size);
+        return n;
+    }
+
+    /// <summary>A full-screen area that keeps taps from the screens beneath.</summary>
+    public static TapArea Blocker() => new(Vector2.Zero) { FullScreen = true };
+
+    /// <summary>A row of digit slots, units first (rightmost first), starting from the right edge.</summary>
+    public static SpriteSlot[] Digits(Node parent, string prefix, int count, float rightX, float y, float height, Sprite[] images)
+    {
+        var size = new Vector2(height * images[0].PixelWidth / images[0].PixelHeight, height);
+        float pitch = size.X * 0.9f;
+        var slots = new SpriteSlot[count];
+        for (int i = 0; i < count; i++)
+        {
+            var n = parent.Add(new Node(prefix + i)
+            {
+                LocalPosition = new Vector3(rightX - pitch * i, y, 0),
+                Sprite = new SpriteSlot(images[0], size),
+            });
+            slots[i] = n.Sprite!;
+        }
+        return slots;
+    }
+
+    public static Sprite[] DigitSet(Scene scene, string look) => scene.Assets.Series($"Ui/digit_{look}_", 10);
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using PipiPopo.Game;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Screens;
+using PipiPopo.Shell;
+
+namespace PipiPopo.Design;
+
+/// <summary>The result screen: heading, the birds, the one- and two-player boards and five buttons.</summary>
+internal static class ResultSceneDesign
+{
+    const float DesignedTopY = 4.8f;
+    const float BoardY = 0.55f;
+    const float ButtonsY = -2.05f;
+
+    public static Node Build(Scene scene, Templates templates)
+    {
+        var a = scene.Assets;
+        var bg = a.Sprite("Ui/bg_result.png");
+        var root = new Node("ResultScene")
+        {
+            Layer = 20,
+            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+            TapArea = Kit.Blocker(),
+            Audio = new AudioSource(a.Clip("Audio/jingle.wav")),
+        };
+
+        var top = root.Add(Kit.Group("ResultTop", 0, ScreenLayout.Current.ResultTopY ?? DesignedTopY));
+        var heading = top.Add(Kit.Image(a.Sprite("Ui/result_title_solo.png"), "IndexText", 0, -0.62f, 0.9f));
+        var pipo = root.Add(Kit.Image(a.Sprite("Ui/pipo.png"), "PiPo", 0, 2.72f, 0.9f));
+        pipo.SetActive(false);
+
+        var solo = root.Add(Kit.Image(a.Sprite("Ui/result_board_solo.png"), "ScrBoard0", 0, BoardY));
+        var scr = Kit.Digits(solo, "ScrDig", 4, 1.55f, 0.5f, 0.66f, UiMng.rsltNums);
+        var best = Kit.Digits(solo, "BestDig", 4, 1.55f, -0.62f, 0.54f, UiMng.bestNums);
+        var newRec = solo.Add(Kit.Image(a.Sprite("Ui/new_record.png"), "NewRec", 1.75f, 1.3f, 0.62f));
+        newRec.Sprite!.Enabled = false;
+        solo.SetActive(false);
+
+        var duo = root.Add(Kit.Image(a.Sprite("Ui/result_board_duo.png"), "ScrBoard1", 0, BoardY));
+        var game = UiMng.gameNums;
+        var pipiObj = duo.Add(Kit.Group("PiPiDigObj", 0.45f, 0.5f));
+        var pipiDigs = Kit.Digits(pipiObj, "PiPiDig", 2, 0.2f, 0, 0.66f, game);
+        var popoObj = duo.Add(Kit.Group("PoPoDigObj", 0.45f, -0.62f));
+        var popoDigs = Kit.Digits(popoObj, "PoPoDig", 2, 0.2f, 0, 0.66f, game);
+        duo.SetActive(false);
+
+        var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, ButtonsY - 1.35f, 0.62f));
+        badge.SetActive(false);
+
+        (string Name, string Image)[] buttons =
+            [("BackBtn", "btn_back"), ("ClctBtn", "btn_album"), ("RankBtn", "btn_rank"), ("ShareBtn", "btn_share"), ("TarvikBtn", "btn_apps")];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, image) = buttons[i];
+            var btn = root.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, ButtonsY, 0.92f));
+            Link link = name switch { "ClctBtn" => templates.ClctScene, "ShareBtn" => badge, _ => default };
+            btn.AddComponent(new ResultMenu { ResultScene = root, InstGameObj = link });
+        }
+
+        root.AddComponent(new ResultMng
+        {
+            IndexText = heading.Sprite!,
+            Texts = [a.Sprite("Ui/result_title_solo.png"), a.Sprite("Ui/result_title_duo.png")],
+            ScrBoards = [solo, duo],
+            PiPo = pipo,
+            NewRec = newRec.Sprite!,
+            BestDigs = best,
+            ScrDigs = scr,
+            PiPiDigObj = pipiObj,
+            PoPoDigObj = popoObj,
+            PiPiDigs = pipiDigs,
+            PoPoDigs = popoDigs,
+        });
+        return root;
+    }
+}

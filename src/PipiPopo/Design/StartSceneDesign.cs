@@ -1,0 +1,66 @@
+using System.Numerics;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Screens;
+using PipiPopo.Shell;
+
+namespace PipiPopo.Design;
+
+/// <summary>The title screen: logo, the three mode buttons with the best times, and the menu bar.</summary>
+internal static class StartSceneDesign
+{
+    const float DesignedLogoY = 4.8f;
+    const float DesignedMenusY = -4.6f;
+    const float ModeColumnX = -0.75f;
+    static readonly Color32 PlateColor = new(255, 255, 255, 215);
+
+    public static Node Build(Scene scene, Templates templates)
+    {
+        var a = scene.Assets;
+        var bg = a.Sprite("Ui/bg_title.png");
+        var root = new Node("StartScene")
+        {
+            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+        };
+        var mng = root.AddComponent(new StartMng());
+
+        var logo = root.Add(Kit.Group("StartLogo", 0, ScreenLayout.Current.StartLogoY ?? DesignedLogoY));
+        logo.Add(Kit.Image(a.Sprite("Ui/logo.png"), "Logo", 0, -1.3f, 0.95f));
+
+        var best = Kit.DigitSet(scene, "best");
+        var crown = a.Sprite("Ui/btn_rank.png");
+        float[] rowY = [0.95f, -0.3f, -1.55f];
+        for (int m = 0; m < 3; m++)
+        {
+            var btn = root.Add(Kit.Button(a.Sprite($"Ui/btn_mode{m}.png"), "ModeBtn" + m, m == 2 ? 0 : ModeColumnX, rowY[m]));
+            btn.AddComponent(new StartMenu { startMng = mng, InstGameObj = templates.GameScene });
+            if (m == 2) break;
+            var plate = root.Add(new Node("BestPlate" + m)
+            {
+                LocalPosition = new Vector3(1.78f, rowY[m], 0),
+                Shape = new Shape(new Vector2(1.62f, 0.78f), PlateColor, 0.3f),
+            });
+            plate.Add(Kit.Image(crown, "Crown", -0.55f, 0.02f, new Vector2(0.42f, 0.42f)));
+            var slots = Kit.Digits(plate, "BestDig", 4, 0.6f, 0, 0.44f, best);
+            if (m == 0) mng.BestDigs0 = slots; else mng.BestDigs1 = slots;
+        }
+
+        var menus = root.Add(Kit.Group("StartMenus", 0, ScreenLayout.Current.StartMenusY ?? DesignedMenusY));
+        (string Name, string Image, NodeTemplate? Link)[] buttons =
+        [
+            ("SoundBtn", "btn_sound", null),
+            ("HowtoBtn", "btn_howto", templates.HowtoScene),
+            ("ClctBtn", "btn_album", templates.ClctScene),
+            ("RankBtn", "btn_rank", null),
+            ("TarvikBtn", "btn_apps", null),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, image, link) = buttons[i];
+            var btn = menus.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, 0.55f, 0.95f));
+            btn.AddComponent(new StartMenu { startMng = mng, InstGameObj = link });
+            if (name == "SoundBtn")
+                mng.SoundBtn = btn.Add(Kit.Image(a.Sprite("Ui/sound_off.png"), "SoundOff", 0, 0, 0.95f)).Sprite!;
+        }
+        return root;
+    }
+}

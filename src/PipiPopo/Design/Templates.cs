@@ -1,0 +1,24 @@
+using PipiPopo.Platform.Engine;
+
+namespace PipiPopo.Design;
+
+/// <summary>The node templates of every screen, built once per boot so that they can refer to each other.</summary>
+public sealed class Templates
+{
+    public Templates()
+    {
+        GameScene = new NodeTemplate("GameScene", s => GameSceneDesign.Build(s, this));
+        StartScene = new NodeTemplate("StartScene", s => StartSceneDesign.Build(s, this));
+        ResultScene = new NodeTemplate("ResultScene", s => ResultSceneDesign.Build(s, this));
+        ClctScene = new NodeTemplate("ClctScene", s => ClctSceneDesign.Build(s, this));
+        HowtoScene = new NodeTemplate("HowtoScene", s => HowtoSceneDesign.Build(s, this));
+    }
+
+    public NodeTemplate GameScene { get; }
+    public NodeTemplate StartScene { get; }
+    public NodeTemplate ResultScene { get; }
+    public NodeTemplate ClctScene { get; }
+    public NodeTemplate HowtoScene { get; }
+
+    public IEnumerable<NodeTemplate> All => [GameScene, StartScene, ResultScene, ClctScene, HowtoScene];
+}

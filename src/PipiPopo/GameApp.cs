@@ -1,0 +1,82 @@
+using PipiPopo.Design;
+using PipiPopo.Framework;
+using PipiPopo.Game;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Services;
+using PipiPopo.Screens;
+using PipiPopo.Shell;
+
+namespace PipiPopo;
+
+/// <summary>
+/// The whole app on a platform: boots the first scene exactly as the window and the headless app both need it,
+/// runs frames and does the quit-time clean-up.
+/// </summary>
+public sealed class GameApp
+{
+    GameApp(PlatformServices services, Scene scene, Templates templates)
+    {
+        Services = services;
+        Scene = scene;
+        Templates = templates;
+    }
+
+    public PlatformServices Services { get; }
+    public Scene Scene { get; }
+    public Templates Templates { get; }
+    public bool QuitRequested => Services.App.QuitRequested;
+
+    /// <summary>Builds the first scene. Throws <see cref="MissingAssetException"/> when content is missing.</summary>
+    public static GameApp Boot(PlatformServices services, AppSettings settings)
+    {
+        ResetStatics();
+        AppSettings.Current = settings;
+        RankingMng.Attach(services);
+
+        var scene = new Scene(services);
+        var templates = new Templates();
+        var a = scene.Assets;
+
+        var data = new Node("DataMng") { Audio = new AudioSource(a.Clip("Audio/bgm.wav"), loop: true) };
+        data.AddComponent(new DataMng());
+        scene.AddRoot(data);
+
+        // The loading screen will hold this blocker up until its fade ends; until it exists taps pass at once.
+        var common = new Node("CmnMng") { TapArea = new TapArea(default) { FullScreen = true, Enabled = false } };
+        common.AddComponent(new CmnMng());
+        scene.AddRoot(common);
+
+        var ui = new Node("UiMng");
+        ui.AddComponent(new UiMng
+        {
+            BestNums = Kit.DigitSet(scene, "best"),
+            GameNums = Kit.DigitSet(scene, "game"),
+            RsltNums = Kit.DigitSet(scene, "result"),
+        });
+        scene.AddRoot(ui);
+
+        // Build every screen once so that a missing file stops the app now, not in the middle of play.
+        foreach (var t in templates.All) t.Preview(scene);
+        a.Sprite("Fonts/mplus-rounded-1c.atlas.png");
+
+        scene.Instantiate(templates.StartScene);
+        return new GameApp(services, scene, templates);
+    }
+
+    public void Frame(double deltaSeconds) => Scene.Frame(deltaSeconds);
+
+    /// <summary>The quit-time clean-up; call it on every way out.</summary>
+    public void Shutdown() => CmnMng.mng?.OnApplicationQuit();
+
+    /// <summary>Every static of the app back to its default, so each boot starts clean.</summary>
+    static void ResetStatics()
+    {
+        GmMng.ResetStatics();
+        DataMng.ResetStatics();
+        CmnMng.ResetStatics();
+        UiMng.ResetStatics();
+        RankingMng.ResetStatics();
+        Tarvik.ResetStatics();
+        AppSettings.Current = AppSettings.Default;
+    }
+}

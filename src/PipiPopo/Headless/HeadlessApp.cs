@@ -1,0 +1,158 @@
+using System.Globalization;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
+using PipiPopo.Shell;
+
+namespace PipiPopo.Headless;
+
+/// <summary>
+/// The whole app on the headless platform with virtual time: boots exactly as the window does, steps whole frames
+/// of 1/60 s and taps nodes through the same hit testing as a real touch.
+/// </summary>
+public sealed class HeadlessApp : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    readonly string dataRoot;
+
+    HeadlessApp(GameApp app, string dataRoot, MemorySettingsStore settings, RecordingLog log, RecordingUrlOpener urls,
+        RecordingShareSheet share, HeadlessScreenCapture capture, MemoryLeaderboard leaderboard, VirtualAudio audio,
+        HeadlessLifecycle lifecycle, HeadlessDevice device)
+    {
+        App = app;
+        this.dataRoot = dataRoot;
+        Settings = settings;
+        LogSink = log;
+        Urls = urls;
+        ShareSheet = share;
+        Capture = capture;
+        Leaderboard = leaderboard;
+        Audio = audio;
+        Lifecycle = lifecycle;
+        Device = device;
+    }
+
+    public GameApp App { get; }
+    public Scene Scene => App.Scene;
+    public MemorySettingsStore Settings { get; }
+    public RecordingLog LogSink { get; }
+    public IReadOnlyList<string> Log => LogSink.Lines;
+    public RecordingUrlOpener Urls { get; }
+    public IReadOnlyList<string> Opened => Urls.Opened;
+    public RecordingShareSheet ShareSheet { get; }
+    public IReadOnlyList<ShareCall> Shared => ShareSheet.Calls;
+    public HeadlessScreenCapture Capture { get; }
+    public MemoryLeaderboard Leaderboard { get; }
+    public VirtualAudio Audio { get; }
+    public HeadlessLifecycle Lifecycle { get; }
+    public HeadlessDevice Device { get; }
+    public double Time => Scene.Time;
+
+    public static HeadlessApp Boot(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        var platform = options.Platform.ToLowerInvariant() switch
+        {
+            "android" => PlatformKind.Android,
+            "ios" => PlatformKind.IOS,
+            "desktop" => PlatformKind.Desktop,
+            _ => throw new ArgumentException($"unknown platform '{options.Platform}' (Android, iOS or Desktop)", nameof(options)),
+        };
+        string dataRoot = Path.Combine(Path.GetTempPath(), "pipipopo-headless-" + Guid.NewGuid().ToString("N"));
+        var device = new HeadlessDevice
+        {
+            Platform = platform,
+            Japanese = options.Japanese,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            DeviceModel = options.DeviceModel,
+            AppVersion = options.AppVersion,
+            Locale = options.Locale ?? CultureInfo.GetCultureInfo(options.Japanese ? "ja-JP" : "en-US"),
+            PersistentDataPath = Directory.CreateDirectory(Path.Combine(dataRoot, "data")).FullName,
+            TemporaryCachePath = Directory.CreateDirectory(Path.Combine(dataRoot, "cache")).FullName,
+        };
+        var settings = options.Settings ?? new MemorySettingsStore();
+        var log = new RecordingLog();
+        var urls = new RecordingUrlOpener();
+        var share = new RecordingShareSheet();
+        var capture = new HeadlessScreenCapture();
+        var leaderboard = new MemoryLeaderboard();
+        var lifecycle = new HeadlessLifecycle();
+        Scene? scene = null;
+        var audio = new VirtualAudio(() => scene?.Time ?? 0);
+        var services = new PlatformServices
+        {
+            Settings = settings,
+            Log = log,
+            Device = device,
+            Urls = urls,
+            Share = share,
+            Capture = capture,
+            Leaderboard = leaderboard,
+            Audio = audio,
+            Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
+            App = lifecycle,
+            Random = new SystemRandomSource(options.Seed),
+        };
+        var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
+        scene = app.Scene;
+        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device);
+        headless.Frames(1);
+        return headless;
+    }
+
+    /// <summary>Runs whole frames covering at least this many seconds.</summary>
+    public void Advance(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n && !App.QuitRequested; i++) App.Frame(FrameSeconds);
+    }
+
+    /// <summary>The first live, active node of this name.</summary>
+    public Node? Find(string name) => Scene.Find(name);
+
+    /// <summary>Taps the topmost active node of this name that has a tap area; throws when there is none.</summary>
+    public void Tap(string name)
+    {
+        Node? target = null;
+        foreach (var root in Scene.Roots) target = Topmost(root, name, target);
+        Tap(target ?? throw new InvalidOperationException($"no active node named {name} to tap"));
+    }
+
+    static Node? Topmost(Node node, string name, Node? best)
+    {
+        if (!node.ActiveSelf || node.Dying) return best;
+        if (node.Name == name && node.TapArea is not null) best = node;
+        foreach (var c in node.Children) best = Topmost(c, name, best);
+        return best;
+    }
+
+    /// <summary>
+    /// A press and a release at the centre of the node's tap area, delivered in one frame. A hidden or inactive
+    /// node, or one with its tap area off, cannot be touched: nothing happens, as on a device. A node covered by a
+    /// blocker gets nothing either, because the touch lands on the blocker.
+    /// </summary>
+    public void Tap(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.TapArea is not { Enabled: true }) { Frames(1); return; }
+        var (centre, _) = Scene.ScreenTransform(node);
+        Scene.Input.Press(centre);
+        Scene.Input.Release(centre);
+        Frames(1);
+    }
+
+    /// <summary>Presses the platform's back key for one frame.</summary>
+    public void Back()
+    {
+        Scene.Input.PressBack();
+        Frames(1);
+    }
+
+    public void Dispose()
+    {
+        App.Shutdown();
+        try { Directory.Delete(dataRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

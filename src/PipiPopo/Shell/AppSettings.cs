@@ -1,0 +1,27 @@
+namespace PipiPopo.Shell;
+
+/// <summary>
+/// Addresses and identifiers of outside services. The desktop host reads them from appsettings.json, then
+/// environment variables, then the command line; tests set them directly.
+/// </summary>
+public sealed record AppSettings
+{
+    /// <summary>Scheme and host of the app-info server; also serves the other-apps page.</summary>
+    public string AppInfoBase { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>A short link to the app's store page, sent with every share.</summary>
+    public string StoreShortLink { get; init; } = "https://pipipopo.app/get";
+    public string ContactMail { get; init; } = "support@pipipopo.app";
+    public string LeaderboardMode0 { get; init; } = "pipipopo.board.cards8";
+    public string LeaderboardMode1 { get; init; } = "pipipopo.board.cards16";
+    public string Achievement { get; init; } = "pipipopo.achievement";
+    public string Achievement8 { get; init; } = "pipipopo.achievement.cards8";
+    public string Achievement16 { get; init; } = "pipipopo.achievement.cards16";
+
+    public static AppSettings Default { get; } = new();
+
+    /// <summary>The settings of the running app, set at boot.</summary>
+    public static AppSettings Current { get; internal set; } = Default;
+
+    /// <summary>The maker's page of other apps.</summary>
+    public string OtherAppsUrl => AppInfoBase + "/applist/zidezozo.php?Name=pipodudovu";
+}

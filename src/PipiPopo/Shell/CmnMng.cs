@@ -1,0 +1,80 @@
+using PipiPopo.Game;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Shell;
+
+/// <summary>
+/// The common manager: the install identifier, the music-switch default, the launch analytics, the transition
+/// lock, the platform's back key and the clean-up when the app quits.
+/// </summary>
+public sealed class CmnMng : Component
+{
+    public const string ScreenshotName = "screenshotR.png";
+
+    public static CmnMng? mng;
+    public static string UUID = "";
+    /// <summary>The transition lock: while set, card taps and the web panel's close button are ignored.</summary>
+    public static bool processFlag;
+
+    public override void Awake()
+    {
+        var store = Services.Settings;
+        if (store.HasKey(Keys.Uuid))
+        {
+            UUID = store.GetString(Keys.Uuid);
+            Analytics();
+        }
+        else
+        {
+            makeUUIDmock();
+        }
+        if (!store.HasKey(Keys.BgmFlag)) store.SetInt(Keys.BgmFlag, 0);
+    }
+
+    public override void OnEnable() => mng = this;
+
+    public override void Update(float deltaTime)
+    {
+        // Only Android has a back key that leaves the app; elsewhere the key means nothing here.
+        if (Services.Device.Platform == PlatformKind.Android && Scene.Input.BackPressed) Services.App.Quit();
+    }
+
+    /// <summary>Quit-time clean-up: the share screenshot of the cache folder goes; a missing file is no error.</summary>
+    public void OnApplicationQuit()
+    {
+        try
+        {
+            Services.App.DeleteFile(Services.Device.TemporaryCachePath + "/" + ScreenshotName);
+        }
+        catch (IOException e)
+        {
+            Services.Log.Log("screenshot not deleted: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Services.Log.Log("screenshot not deleted: " + e.Message);
+        }
+    }
+
+    void makeUUIDmock()
+    {
+        Functions.makeUUID();
+        Services.Settings.SetString(Keys.Uuid, UUID);
+        Services.Settings.Flush();
+        Analytics();
+    }
+
+    /// <summary>Starts the launch analytics.</summary>
+    public void Analytics()
+    {
+        // The analytics client arrives with the usage-analytics work; until then a launch reports nothing.
+    }
+
+    internal static void ResetStatics()
+    {
+        mng = null;
+        UUID = "";
+        processFlag = false;
+    }
+}
