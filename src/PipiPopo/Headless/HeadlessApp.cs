@@ -93,7 +93,7 @@ public sealed class HeadlessApp : IDisposable
             Audio = audio,
             Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
             App = lifecycle,
-            Random = new SystemRandomSource(options.Seed),
+            Random = options.Random ?? new SystemRandomSource(options.Seed),
         };
         var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
         scene = app.Scene;

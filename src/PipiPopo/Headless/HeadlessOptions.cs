@@ -15,6 +15,8 @@ public sealed record HeadlessOptions
     public string DeviceModel { get; init; } = "Headless Phone";
     public string AppVersion { get; init; } = "1.0.0";
     public int? Seed { get; init; }
+    /// <summary>A generator to deal with instead of the seeded standard one.</summary>
+    public PipiPopo.Platform.Services.IRandomSource? Random { get; init; }
     public CultureInfo? Locale { get; init; }
     /// <summary>The store to boot on; pass the first app's store to play a second launch.</summary>
     public MemorySettingsStore? Settings { get; init; }
