@@ -40,6 +40,9 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => roots;
 
+    /// <summary>Off for bots that play without a screen: frames then skip building the draw list.</summary>
+    public bool BuildsDrawList { get; set; } = true;
+
     public float ScreenWidth => Services.Device.ScreenWidth;
     public float ScreenHeight => Services.Device.ScreenHeight;
 
@@ -180,7 +183,7 @@ public sealed class Scene
         Sequences.Resume(endOfFrame: true);
         RunEndOfFrame();
         ApplyDestroy();
-        BuildDrawList();
+        if (BuildsDrawList) BuildDrawList();
         Input.EndFrame();
     }
 

@@ -1,0 +1,23 @@
+using BenchmarkDotNet.Attributes;
+
+namespace PipiPopo.Bench;
+
+/// <summary>A whole two-player match, title to result and back, played by the bot on virtual time.</summary>
+[MemoryDiagnoser]
+public class MatchBenchmark
+{
+    MatchBot bot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        bot = new MatchBot(seed: 3);
+        bot.PlayOne();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => bot.App.Dispose();
+
+    [Benchmark]
+    public int Match() => bot.PlayOne();
+}
