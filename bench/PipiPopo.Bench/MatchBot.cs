@@ -6,18 +6,15 @@ using PipiPopo.Shell;
 namespace PipiPopo.Bench;
 
 /// <summary>
-/// Plays two-player matches as a child with a perfect memory would: a pair it has seen is taken at once; otherwise
-/// it turns up a new card and, if its partner has been seen, that one, else another new card. Runs on virtual time
-/// in coarse steps and builds no draw list.
+/// Plays two-player matches: it knows the deal, finds a pair at each attempt but misses on purpose every third one.
+/// Runs on virtual time in coarse steps and builds no draw list.
 /// </summary>
 public sealed class MatchBot
 {
     const double Step = 0.1;
 
     readonly HeadlessApp app;
-    readonly Queue<Node> unseen = new();
-    readonly Dictionary<int, Node> seen = [];
-    readonly Queue<(Node, Node)> known = new();
+    readonly List<Node> faceDown = [];
 
     public MatchBot(int seed)
     {
@@ -32,25 +29,23 @@ public sealed class MatchBot
     {
         int frames = Tap(app.Find("ModeBtn2")!);
         var gm = app.Find("GameScene(Clone)")!.Get<GmMng>();
-        unseen.Clear();
-        seen.Clear();
-        known.Clear();
-        for (int i = 0; i < gm.CardCount; i++) unseen.Enqueue(gm.Cards[i]);
-
+        int attempt = 0;
         while (GmMng.startFlag)
         {
-            if (CmnMng.processFlag || GmMng.OpenCnt != 0) { frames += Frame(); continue; }
-            if (known.TryDequeue(out var pair)) { frames += Tap(pair.Item1) + Tap(pair.Item2); continue; }
-            var x = unseen.Dequeue();
-            int xNo = No(x);
-            if (seen.Remove(xNo, out var partner)) { frames += Tap(x) + Tap(partner); continue; }
-            var y = unseen.Dequeue();
-            frames += Tap(x) + Tap(y);
-            int yNo = No(y);
-            if (xNo == yNo) continue;
-            seen[xNo] = x;
-            if (seen.Remove(yNo, out var yPartner)) known.Enqueue((y, yPartner));
-            else seen[yNo] = y;
+            // Wait for a quiet board: in the two-player mode the turn change can free the lock while cards
+            // are still turning back, and a card that is turning cannot be tapped.
+            if (CmnMng.processFlag || GmMng.OpenCnt != 0 || app.Scene.Tweens.Count != 0) { frames += Frame(); continue; }
+            faceDown.Clear();
+            for (int i = 0; i < gm.CardCount; i++)
+                if (gm.Cards[i].TapArea!.Enabled) faceDown.Add(gm.Cards[i]);
+            if (faceDown.Count == 0) { frames += Frame(); continue; }
+            var first = faceDown[0];
+            // Every third attempt misses on purpose while it can, so turns pass as in a real game.
+            bool miss = ++attempt % 3 == 0 && faceDown.Count > 2;
+            Node second = first;
+            foreach (var c in faceDown)
+                if (c != first && (No(c) == No(first)) != miss) { second = c; break; }
+            frames += Tap(first) + Tap(second);
         }
         while (app.Find("ResultScene(Clone)") is null) frames += Frame();
         return frames + Tap(app.Find("BackBtn")!);

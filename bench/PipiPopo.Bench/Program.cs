@@ -1,4 +1,16 @@
 using BenchmarkDotNet.Running;
+using PipiPopo.Bench;
 
-// `dotnet run -c Release --project bench/PipiPopo.Bench -- --filter '*'` runs both; see docs/performance.md.
+// `dotnet run -c Release --project bench/PipiPopo.Bench -- --filter '*'` runs both benchmarks; `-- bot N` plays N
+// matches and prints the rate, a quick check without the harness. See docs/performance.md.
+if (args is ["bot", var count])
+{
+    var bot = new MatchBot(seed: 3);
+    int n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    long frames = 0;
+    for (int i = 0; i < n; i++) frames += bot.PlayOne();
+    Console.WriteLine($"{n} matches, {frames / (double)n:F0} frames each, {n / clock.Elapsed.TotalSeconds:F0} matches/s");
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

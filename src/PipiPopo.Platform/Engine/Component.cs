@@ -15,6 +15,15 @@ public abstract class Component
 
     internal bool Started;
 
+    /// <summary>Whether this type overrides <see cref="Update"/>; the frame loop skips the call otherwise.</summary>
+    internal readonly bool HasUpdate;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
+    protected Component() =>
+        HasUpdate = UpdateOverrides.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Update), [typeof(float)])!.DeclaringType != typeof(Component));
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void OnDisable() { }

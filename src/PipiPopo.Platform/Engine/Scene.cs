@@ -215,7 +215,7 @@ public sealed class Scene
                 c.Start();
             }
             if (!node.ActiveInHierarchy || node.Dying) return;
-            c.Update(DeltaTime);
+            if (c.HasUpdate) c.Update(DeltaTime);
         }
         var children = node.Children;
         int n = children.Count;
