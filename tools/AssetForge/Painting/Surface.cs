@@ -1,0 +1,34 @@
+using SkiaSharp;
+
+namespace AssetForge.Painting;
+
+/// <summary>An sRGB RGBA drawing surface of a fixed pixel size that encodes to PNG.</summary>
+public sealed class Surface : IDisposable
+{
+    readonly SKSurface surface;
+
+    public int Width { get; }
+    public int Height { get; }
+    public SKCanvas Canvas => surface.Canvas;
+
+    public Surface(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul, SKColorSpace.CreateSrgb());
+        surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"cannot create a {width}x{height} surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+    }
+
+    public SKImage Snapshot() => surface.Snapshot();
+
+    public byte[] EncodePng()
+    {
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
+
+    public void Dispose() => surface.Dispose();
+}
