@@ -91,8 +91,8 @@ internal static class GameSceneDesign
     static Node BuildSoloBar(Scene scene, Node menus, GmMng gm, Sprite[] digits)
     {
         var bar = menus.Add(Kit.Image(scene.Assets.Sprite("Ui/bar_solo.png"), "BtmMenu0", 0.5f, 0, new Vector2(5.2f, 0.8125f)));
-        gm.TimeDigs = Kit.Digits(bar, "TimeDig", 4, -0.69f, 0, 0.5f, digits);
-        gm.FindDigs = Kit.Digits(bar, "FindDig", 1, 2.15f, 0, 0.5f, digits);
+        gm.TimeDigs = Kit.Digits(bar, "TimeDig", 4, -0.75f, 0, 0.455f, digits);
+        gm.FindDigs = Kit.Digits(bar, "FindDig", 1, 2.16f, 0, 0.455f, digits);
         bar.SetActive(false);
         return bar;
     }
@@ -106,14 +106,14 @@ internal static class GameSceneDesign
             a.Sprite("Ui/bird_pipi_wait.png"), a.Sprite("Ui/bird_popo_wait.png"),
             a.Sprite("Ui/bird_pipi_turn.png"), a.Sprite("Ui/bird_popo_turn.png"),
         ];
-        var pipi = bar.Add(Kit.Image(gm.PiPoSprite[2], "PiPi", -2.15f, 0.14f, new Vector2(1.0f, 1.0f)));
-        var popo = bar.Add(Kit.Image(gm.PiPoSprite[1], "PoPo", 0.45f, 0.14f, new Vector2(1.0f, 1.0f)));
+        var pipi = bar.Add(Kit.Image(gm.PiPoSprite[2], "PiPi", -2.11f, 0.08f, new Vector2(0.85f, 0.85f)));
+        var popo = bar.Add(Kit.Image(gm.PiPoSprite[1], "PoPo", 0.49f, 0.08f, new Vector2(0.85f, 0.85f)));
         gm.PiPoObj = [pipi.Sprite!, popo.Sprite!];
 
-        gm.PiPiDigObj = bar.Add(Kit.Group("PiPiDigObj", -1.46f, 0));
-        gm.PiPiDigs = Kit.Digits(gm.PiPiDigObj, "PiPiDig", 2, 0.2f, 0, 0.5f, digits);
-        gm.PoPoDigObj = bar.Add(Kit.Group("PoPoDigObj", 1.14f, 0));
-        gm.PoPoDigs = Kit.Digits(gm.PoPoDigObj, "PoPoDig", 2, 0.2f, 0, 0.5f, digits);
+        gm.PiPiDigObj = bar.Add(Kit.Group("PiPiDigObj", -1.52f, 0));
+        gm.PiPiDigs = Kit.Digits(gm.PiPiDigObj, "PiPiDig", 2, 0.2f, 0, 0.455f, digits);
+        gm.PoPoDigObj = bar.Add(Kit.Group("PoPoDigObj", 1.08f, 0));
+        gm.PoPoDigs = Kit.Digits(gm.PoPoDigObj, "PoPoDig", 2, 0.2f, 0, 0.455f, digits);
 
         gm.BoardText = [a.Sprite("Ui/board_turn_pipi.png"), a.Sprite("Ui/board_turn_popo.png")];
         var board = bar.Add(Kit.Image(gm.BoardText[0], "Board", 0f, 0.8f, new Vector2(1.9f, 0.51f)));

@@ -34,7 +34,7 @@ internal static class Kit
     public static SpriteSlot[] Digits(Node parent, string prefix, int count, float rightX, float y, float height, Sprite[] images)
     {
         var size = new Vector2(height * images[0].PixelWidth / images[0].PixelHeight, height);
-        float pitch = size.X * 0.9f;
+        float pitch = size.X;
         var slots = new SpriteSlot[count];
         for (int i = 0; i < count; i++)
         {

@@ -31,18 +31,18 @@ internal static class ResultSceneDesign
         pipo.SetActive(false);
 
         var solo = root.Add(Kit.Image(a.Sprite("Ui/result_board_solo.png"), "ScrBoard0", 0, BoardY));
-        var scr = Kit.Digits(solo, "ScrDig", 4, 1.55f, 0.5f, 0.66f, UiMng.rsltNums);
-        var best = Kit.Digits(solo, "BestDig", 4, 1.55f, -0.62f, 0.54f, UiMng.bestNums);
+        var scr = Kit.Digits(solo, "ScrDig", 4, 0.75f, 0.67f, 0.56f, UiMng.rsltNums);
+        var best = Kit.Digits(solo, "BestDig", 4, 0.75f, -0.57f, 0.56f, UiMng.bestNums);
         var newRec = solo.Add(Kit.Image(a.Sprite("Ui/new_record.png"), "NewRec", 1.75f, 1.3f, 0.62f));
         newRec.Sprite!.Enabled = false;
         solo.SetActive(false);
 
         var duo = root.Add(Kit.Image(a.Sprite("Ui/result_board_duo.png"), "ScrBoard1", 0, BoardY));
         var game = UiMng.gameNums;
-        var pipiObj = duo.Add(Kit.Group("PiPiDigObj", 0.45f, 0.5f));
-        var pipiDigs = Kit.Digits(pipiObj, "PiPiDig", 2, 0.2f, 0, 0.66f, game);
-        var popoObj = duo.Add(Kit.Group("PoPoDigObj", 0.45f, -0.62f));
-        var popoDigs = Kit.Digits(popoObj, "PoPoDig", 2, 0.2f, 0, 0.66f, game);
+        var pipiObj = duo.Add(Kit.Group("PiPiDigObj", -0.2f, 0.67f));
+        var pipiDigs = Kit.Digits(pipiObj, "PiPiDig", 2, 0.2f, 0, 0.56f, game);
+        var popoObj = duo.Add(Kit.Group("PoPoDigObj", -0.2f, -0.57f));
+        var popoDigs = Kit.Digits(popoObj, "PoPoDig", 2, 0.2f, 0, 0.56f, game);
         duo.SetActive(false);
 
         var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, ButtonsY - 1.35f, 0.62f));
