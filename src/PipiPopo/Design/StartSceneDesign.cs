@@ -36,11 +36,11 @@ internal static class StartSceneDesign
             if (m == 2) break;
             var plate = root.Add(new Node("BestPlate" + m)
             {
-                LocalPosition = new Vector3(1.78f, rowY[m], 0),
-                Shape = new Shape(new Vector2(1.62f, 0.78f), PlateColor, 0.3f),
+                LocalPosition = new Vector3(1.85f, rowY[m], 0),
+                Shape = new Shape(new Vector2(1.8f, 0.78f), PlateColor, 0.3f),
             });
-            plate.Add(Kit.Image(crown, "Crown", -0.55f, 0.02f, new Vector2(0.42f, 0.42f)));
-            var slots = Kit.Digits(plate, "BestDig", 4, 0.6f, 0, 0.44f, best);
+            plate.Add(Kit.Image(crown, "Crown", -0.68f, 0.02f, new Vector2(0.38f, 0.38f)));
+            var slots = Kit.Digits(plate, "BestDig", 4, 0.62f, 0, 0.42f, best);
             if (m == 0) mng.BestDigs0 = slots; else mng.BestDigs1 = slots;
         }
 
