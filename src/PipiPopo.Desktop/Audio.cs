@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop;
+
+/// <summary>
+/// Plays audio sources through Raylib. A looping source streams its clip as music; any other source gets its
+/// own alias of the clip's sound, so several cards can sound at once. Without a sound device the app runs
+/// silent, and sources still report playing for their clip's length, so timing in the app does not change.
+/// </summary>
+internal sealed class Audio : IAudioDevice, IDisposable
+{
+    sealed class Voice
+    {
+        public Music Music;
+        public Sound Sound;
+        public int ClipId;
+        public bool IsMusic;
+        public bool Loaded;
+        /// <summary>Loading was attempted (only once the device is open).</summary>
+        public bool Tried;
+        public bool Playing;
+        public long StartedAt;
+    }
+
+    readonly FileAssetLoader assets;
+    readonly IDebugLog log;
+    readonly Dictionary<int, Sound> sounds = [];
+    readonly List<Voice> voices = [];
+    readonly List<Voice> music = [];
+
+    public Audio(FileAssetLoader assets, IDebugLog log)
+    {
+        this.assets = assets;
+        this.log = log;
+    }
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Opens the sound device; without one the app runs silent.</summary>
+    public void Start()
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) log.Log("audio: no sound device; running silent");
+    }
+
+    public void Play(AudioSource source)
+    {
+        var clip = source.Clip;
+        if (clip is null) return;
+        var v = VoiceOf(source, clip);
+        v.Playing = true;
+        v.StartedAt = Stopwatch.GetTimestamp();
+        if (!v.Loaded) return;
+        if (v.IsMusic)
+        {
+            // Stopping first rewinds, so Play always starts the clip from its beginning.
+            Raylib.StopMusicStream(v.Music);
+            Raylib.SetMusicVolume(v.Music, source.Volume);
+            Raylib.PlayMusicStream(v.Music);
+        }
+        else
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.SetSoundVolume(v.Sound, source.Volume);
+            Raylib.PlaySound(v.Sound);
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (source.DeviceState is not Voice v) return;
+        v.Playing = false;
+        if (!v.Loaded) return;
+        if (v.IsMusic) Raylib.StopMusicStream(v.Music);
+        else Raylib.StopSound(v.Sound);
+    }
+
+    public void VolumeChanged(AudioSource source)
+    {
+        if (source.DeviceState is not Voice { Loaded: true } v) return;
+        if (v.IsMusic) Raylib.SetMusicVolume(v.Music, source.Volume);
+        else Raylib.SetSoundVolume(v.Sound, source.Volume);
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (source.DeviceState is not Voice { Playing: true } v) return false;
+        if (v.Loaded) return v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound);
+        if (source.Loop || source.Clip is null) return true;
+        return Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds < source.Clip.LengthSeconds;
+    }
+
+    /// <summary>Feeds the music streams; call once a frame.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < music.Count; i++)
+            if (music[i].Playing) Raylib.UpdateMusicStream(music[i].Music);
+    }
+
+    Voice VoiceOf(AudioSource source, AudioClip clip)
+    {
+        if (source.DeviceState is Voice existing)
+        {
+            if (existing.ClipId == clip.Id && existing.IsMusic == source.Loop) return Load(existing, clip);
+            // The source was given another clip: let the old voice go.
+            Release(existing);
+        }
+        var v = new Voice { ClipId = clip.Id, IsMusic = source.Loop };
+        source.DeviceState = v;
+        voices.Add(v);
+        return Load(v, clip);
+    }
+
+    Voice Load(Voice v, AudioClip clip)
+    {
+        if (!Ready || v.Tried) return v;
+        v.Tried = true;
+        string path = assets.FullPath(clip.Path);
+        if (v.IsMusic)
+        {
+            v.Music = Raylib.LoadMusicStream(path);
+            v.Loaded = Raylib.IsMusicValid(v.Music);
+            if (v.Loaded)
+            {
+                v.Music.Looping = true;
+                music.Add(v);
+            }
+        }
+        else
+        {
+            if (!sounds.TryGetValue(clip.Id, out var sound))
+            {
+                sound = Raylib.LoadSound(path);
+                sounds[clip.Id] = sound;
+            }
+            if (Raylib.IsSoundValid(sound))
+            {
+                v.Sound = Raylib.LoadSoundAlias(sound);
+                v.Loaded = true;
+            }
+        }
+        if (!v.Loaded) log.Log($"audio: could not load {clip.Path}");
+        return v;
+    }
+
+    void Release(Voice v)
+    {
+        voices.Remove(v);
+        music.Remove(v);
+        Unload(v);
+    }
+
+    static void Unload(Voice v)
+    {
+        if (!v.Loaded) return;
+        v.Loaded = false;
+        if (v.IsMusic)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+        }
+        else
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var v in voices) Unload(v);
+        foreach (var s in sounds.Values)
+            if (Raylib.IsSoundValid(s)) Raylib.UnloadSound(s);
+        voices.Clear();
+        music.Clear();
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

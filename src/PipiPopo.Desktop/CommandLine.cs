@@ -1,0 +1,174 @@
+using System.Globalization;
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Desktop;
+
+/// <summary>What the window was started with.</summary>
+internal sealed record DesktopOptions
+{
+    public DeviceProfile Device { get; init; } = DeviceProfile.Default;
+    public PlatformKind Platform { get; init; } = PlatformKind.Android;
+    public bool Japanese { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>Quit after this many frames (tests, screenshots).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the device screen to this PNG when the window closes.</summary>
+    public string? Screenshot { get; init; }
+    public (int Width, int Height)? Window { get; init; }
+    /// <summary>Take test commands on standard input and answer on standard output.</summary>
+    public bool Control { get; init; }
+    /// <summary>App settings given on the command line, applied after the file and the environment.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}
+
+/// <summary>Reads the command line. A wrong value gives one line naming what is valid, and exit code 2.</summary>
+internal static class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public const string HelpText = """
+        Usage: PipiPopo.Desktop [options]
+
+        Plays PipiPopo in a window that emulates a phone or tablet screen.
+
+          --device NAME        phone-tall (1080x2340, default), phone (1080x1920),
+                               phone-small (640x960), tablet (1536x2048)
+          --platform NAME      android (default), ios or desktop
+          --lang LANG          ja or en (default: the system language)
+          --seed N             deal the cards reproducibly from seed N
+          --data-dir DIR       keep settings, log and scores in DIR (cache in DIR/cache)
+          --set NAME=VALUE     override an app setting (also PIPIPOPO_<NAME>=VALUE)
+          --window WxH         initial window size in pixels (default: fits the screen)
+          --frames N           quit after N frames
+          --screenshot PATH    save the device screen as a PNG when the window closes
+          --control            read test commands on standard input (see below)
+          --version            print the version and exit
+          --help               print this text and exit
+
+        Keys: Escape is the phone's back key. Closing the window quits.
+
+        Test commands (with --control), one a line; each answer is one line on standard output:
+          find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
+          nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
+          viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
+          frame                frame COUNT SECONDS
+          capture PATH         captured PATH   (the device screen at the end of the next frame)
+          quit                 closes the window
+        """;
+
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)
+    {
+        var o = new DesktopOptions { Japanese = uiCulture.TwoLetterISOLanguageName == "ja" };
+        var settings = new List<KeyValuePair<string, string>>();
+        string? error = null;
+        for (int i = 0; i < args.Count && error is null; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            // The value of the option: after '=' or the next argument.
+            bool Take(out string value)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else
+                {
+                    value = "";
+                    error = $"{arg} needs a value";
+                    return false;
+                }
+                return true;
+            }
+
+            string v;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--control":
+                    o = o with { Control = true };
+                    break;
+                case "--device":
+                    if (!Take(out v)) break;
+                    if (DeviceProfile.Find(v) is { } device) o = o with { Device = device };
+                    else error = $"unknown device '{v}' (valid: {DeviceProfile.Names})";
+                    break;
+                case "--platform":
+                    if (!Take(out v)) break;
+                    PlatformKind? platform = v.ToLowerInvariant() switch
+                    {
+                        "android" => PlatformKind.Android,
+                        "ios" => PlatformKind.IOS,
+                        "desktop" => PlatformKind.Desktop,
+                        _ => null,
+                    };
+                    if (platform is { } p) o = o with { Platform = p };
+                    else error = $"unknown platform '{v}' (valid: android, ios, desktop)";
+                    break;
+                case "--lang":
+                    if (!Take(out v)) break;
+                    if (v.Equals("ja", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = true };
+                    else if (v.Equals("en", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = false };
+                    else error = $"unknown language '{v}' (valid: ja, en)";
+                    break;
+                case "--seed":
+                    if (!Take(out v)) break;
+                    if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o = o with { Seed = seed };
+                    else error = $"--seed needs a whole number, not '{v}'";
+                    break;
+                case "--frames":
+                    if (!Take(out v)) break;
+                    if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0) o = o with { Frames = frames };
+                    else error = $"--frames needs a positive whole number, not '{v}'";
+                    break;
+                case "--window":
+                    if (!Take(out v)) break;
+                    if (ParseSize(v) is { } size) o = o with { Window = size };
+                    else error = $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{v}'";
+                    break;
+                case "--data-dir":
+                    if (!Take(out v)) break;
+                    if (v.Length > 0) o = o with { DataDir = Path.GetFullPath(v) };
+                    else error = "--data-dir needs a folder";
+                    break;
+                case "--screenshot":
+                    if (!Take(out v)) break;
+                    if (v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) o = o with { Screenshot = Path.GetFullPath(v) };
+                    else error = $"--screenshot needs a path ending in .png, not '{v}'";
+                    break;
+                case "--set":
+                    if (!Take(out v)) break;
+                    int at = v.IndexOf('=');
+                    if (at > 0) settings.Add(new(v[..at], v[(at + 1)..]));
+                    else error = $"--set needs NAME=VALUE, not '{v}'";
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}' (see --help)";
+                    break;
+            }
+        }
+        return error is null ? (o with { Settings = settings }, null) : (null, error);
+    }
+
+    static (int, int)? ParseSize(string v)
+    {
+        int x = v.IndexOfAny(['x', 'X']);
+        if (x <= 0) return null;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= 100 and <= 10000 && h is >= 100 and <= 10000 ? (w, h) : null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using PipiPopo.Platform.Engine;
+
+namespace PipiPopo.Desktop;
+
+/// <summary>
+/// Test commands read from standard input, one a line, answered on standard output (see --help). A reader
+/// thread only queues lines; the window's thread runs them between frames, so the scene is never touched
+/// from elsewhere. Other output may share standard output: answers start with their command's word.
+/// </summary>
+internal sealed class ControlChannel
+{
+    readonly ConcurrentQueue<string> lines = new();
+    readonly TextWriter output;
+
+    public ControlChannel(TextReader input, TextWriter output)
+    {
+        this.output = output;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (input.ReadLine() is { } line) lines.Enqueue(line);
+            }
+            catch (IOException)
+            {
+            }
+            lines.Enqueue("eof");
+        }) { IsBackground = true, Name = "control input" };
+        reader.Start();
+    }
+
+    public bool QuitRequested { get; private set; }
+
+    public void Reply(string line)
+    {
+        lock (output)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+    }
+
+    /// <summary>Runs the commands that arrived since the last frame.</summary>
+    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture)
+    {
+        while (lines.TryDequeue(out var line))
+        {
+            line = line.Trim();
+            int space = line.IndexOf(' ');
+            string word = space < 0 ? line : line[..space];
+            string arg = space < 0 ? "" : line[(space + 1)..].Trim();
+            switch (word)
+            {
+                case "":
+                    break;
+                case "find":
+                    if (scene.Find(arg) is { } found && Rect(scene, found) is { } r) Reply(NodeLine(found.Name, r));
+                    else Reply("none " + arg);
+                    break;
+                case "nodes":
+                    foreach (var root in scene.Roots) ListNodes(scene, root, arg);
+                    Reply("end");
+                    break;
+                case "viewport":
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
+                    break;
+                case "frame":
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###}"));
+                    break;
+                case "capture" when arg.Length > 0:
+                    capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
+                    break;
+                case "quit" or "eof":
+                    QuitRequested = true;
+                    break;
+                default:
+                    Reply("error unknown command: " + line);
+                    break;
+            }
+        }
+    }
+
+    public void Captured(string path, bool ok) => Reply((ok ? "captured " : "capture-failed ") + path);
+
+    void ListNodes(Scene scene, Node node, string prefix)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.Name.StartsWith(prefix, StringComparison.Ordinal) && Rect(scene, node) is { } r) Reply(NodeLine(node.Name, r));
+        foreach (var child in node.Children) ListNodes(scene, child, prefix);
+    }
+
+    /// <summary>The node's box in device pixels: its tap area, else its picture, else its shape.</summary>
+    static (float X, float Y, float W, float H)? Rect(Scene scene, Node node)
+    {
+        var (centre, scale) = scene.ScreenTransform(node);
+        System.Numerics.Vector2? size =
+            node.TapArea is { Enabled: true, FullScreen: false } t ? t.Size :
+            node.Sprite is { Enabled: true, Sprite: not null } s ? s.Size :
+            node.Shape is { Enabled: true, FullScreen: false } sh ? sh.Size : null;
+        if (size is not { } v) return null;
+        return (centre.X, centre.Y, MathF.Abs(v.X * scale.X), MathF.Abs(v.Y * scale.Y));
+    }
+
+    static string NodeLine(string name, (float X, float Y, float W, float H) r) =>
+        string.Create(CultureInfo.InvariantCulture, $"node {name} {r.X:0.##} {r.Y:0.##} {r.W:0.##} {r.H:0.##}");
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using PipiPopo.Platform.Engine;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop;
+
+/// <summary>
+/// Turns the window's mouse and keys into the phone's input: a left-button press and release become a touch
+/// in device pixels (through the letterbox), Escape the back key. Touch screens reach the window as the
+/// mouse through the windowing library, so they need nothing of their own.
+/// </summary>
+internal sealed class InputMapper
+{
+    bool touching;
+
+    public void Poll(Input input, Letterbox box)
+    {
+        var p = box.ToDevice(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(p))
+        {
+            // A press on the bars is off the phone's screen: nothing touched it.
+            touching = true;
+            input.Press(p);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && touching)
+        {
+            touching = false;
+            input.Release(p);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+    }
+}
