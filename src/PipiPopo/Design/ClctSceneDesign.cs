@@ -13,7 +13,8 @@ internal static class ClctSceneDesign
     const float DesignedTopY = 4.8f;
     const float DesignedMenusY = -3.5f;
     const float PageY = 0.3f;
-    static readonly Vector2 SlotSize = new(1.2f, 1.6f);
+    static readonly Vector2 SlotSize = new(1.02f, 1.36f);
+    const float PitchX = 1.42f, PitchY = 1.44f;
 
     public static Node Build(Scene scene, Templates templates)
     {
@@ -34,7 +35,7 @@ internal static class ClctSceneDesign
         for (int i = 0; i < slots.Length; i++)
         {
             int c = i % Cols, r = i / Cols;
-            var slot = page.Add(Kit.Image(pages[0], "Slot" + i, (c - 1) * 1.56f, (1.5f - r) * 1.63f, SlotSize));
+            var slot = page.Add(Kit.Image(pages[0], "Slot" + i, (c - 1) * PitchX, (1.5f - r) * PitchY, SlotSize));
             slots[i] = slot.Sprite!;
         }
 

@@ -12,6 +12,10 @@ internal static class GameSceneDesign
     public const float BackgroundWidth = 6.4f;
     const float DesignedMenusY = -3.5f;
     const float CardAspect = 4f / 3f;
+    // The bars are laid out at 5.2 units wide (1280 image pixels) and drawn a little smaller beside the back button.
+    static readonly Vector2 BarSize = new(5.2f, 0.8125f);
+    const float BarScale = 0.96f;
+    const float BarX = 0.6f;
 
     /// <summary>Columns, rows, card width and the gap between cards, in the card container's units.</summary>
     static (int Cols, int Rows, float Width, float Gap) Grid(int mode) => mode switch
@@ -50,7 +54,7 @@ internal static class GameSceneDesign
         float containerScale = mode == 2 ? 0.9f : 1f;
         float gridW = cols * width + (cols - 1) * gap, gridH = rows * height + (rows - 1) * gap;
         float fit = MathF.Min((top - bottom) / (gridH * containerScale), 6.1f / (gridW * containerScale));
-        float k = Math.Clamp(fit, 0.5f, 1.3f);
+        float k = Math.Clamp(fit, 0.5f, 1.5f);
         width *= k; height *= k; gap *= k;
         gridW *= k; gridH *= k;
 
@@ -81,7 +85,7 @@ internal static class GameSceneDesign
         }
 
         var menus = root.Add(Kit.Group("GameMenus", 0, menusY));
-        var back = menus.Add(Kit.Button(a.Sprite("Ui/btn_back.png"), "BackBtn", -2.62f, 0, 0.46f));
+        var back = menus.Add(Kit.Button(a.Sprite("Ui/btn_back.png"), "BackBtn", -2.6f, 0, 0.72f));
         back.AddComponent(new GmMenu { InstGameObj = root });
 
         gm.BtmMenus = [BuildSoloBar(scene, menus, gm, digits), BuildDuoBar(scene, menus, gm, digits)];
@@ -90,7 +94,8 @@ internal static class GameSceneDesign
 
     static Node BuildSoloBar(Scene scene, Node menus, GmMng gm, Sprite[] digits)
     {
-        var bar = menus.Add(Kit.Image(scene.Assets.Sprite("Ui/bar_solo.png"), "BtmMenu0", 0.5f, 0, new Vector2(5.2f, 0.8125f)));
+        var bar = menus.Add(Kit.Image(scene.Assets.Sprite("Ui/bar_solo.png"), "BtmMenu0", BarX, 0, BarSize));
+        bar.LocalScale = new Vector3(BarScale, BarScale, 1);
         gm.TimeDigs = Kit.Digits(bar, "TimeDig", 4, -0.75f, 0, 0.455f, digits);
         gm.FindDigs = Kit.Digits(bar, "FindDig", 1, 2.16f, 0, 0.455f, digits);
         bar.SetActive(false);
@@ -100,7 +105,8 @@ internal static class GameSceneDesign
     static Node BuildDuoBar(Scene scene, Node menus, GmMng gm, Sprite[] digits)
     {
         var a = scene.Assets;
-        var bar = menus.Add(Kit.Image(a.Sprite("Ui/bar_duo.png"), "BtmMenu1", 0.5f, 0, new Vector2(5.2f, 0.8125f)));
+        var bar = menus.Add(Kit.Image(a.Sprite("Ui/bar_duo.png"), "BtmMenu1", BarX, 0, BarSize));
+        bar.LocalScale = new Vector3(BarScale, BarScale, 1);
         gm.PiPoSprite =
         [
             a.Sprite("Ui/bird_pipi_wait.png"), a.Sprite("Ui/bird_popo_wait.png"),

@@ -12,6 +12,7 @@ internal static class ResultSceneDesign
     const float DesignedTopY = 4.8f;
     const float BoardY = 0.55f;
     const float ButtonsY = -2.05f;
+    const float DesignedMenusY = -3.5f;
 
     public static Node Build(Scene scene, Templates templates)
     {
@@ -45,7 +46,9 @@ internal static class ResultSceneDesign
         var popoDigs = Kit.Digits(popoObj, "PoPoDig", 2, 0.2f, 0, 0.56f, game);
         duo.SetActive(false);
 
-        var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, ButtonsY - 1.35f, 0.62f));
+        // On tall screens the buttons go down with the other screens' bars, never above their designed place.
+        float buttonsY = MathF.Min(ButtonsY, (ScreenLayout.Current.GameMenusY ?? DesignedMenusY) + 1.2f);
+        var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, buttonsY - 1.3f, 0.62f));
         badge.SetActive(false);
 
         (string Name, string Image)[] buttons =
@@ -53,7 +56,7 @@ internal static class ResultSceneDesign
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, image) = buttons[i];
-            var btn = root.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, ButtonsY, 0.92f));
+            var btn = root.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, buttonsY, 0.92f));
             Link link = name switch { "ClctBtn" => templates.ClctScene, "ShareBtn" => badge, _ => default };
             btn.AddComponent(new ResultMenu { ResultScene = root, InstGameObj = link });
         }
