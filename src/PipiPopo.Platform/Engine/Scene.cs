@@ -11,6 +11,8 @@ namespace PipiPopo.Platform.Engine;
 public sealed class Scene
 {
     readonly List<Node> roots = [];
+    readonly List<Component> starting = [];
+    readonly List<Component> updating = [];
     readonly List<Node> pendingDestroy = [];
     readonly List<Action> endOfFrame = [];
     readonly List<Action> endOfFrameRunning = [];
@@ -84,7 +86,13 @@ public sealed class Scene
         if (!node.Awakened)
         {
             node.Awakened = true;
-            for (int i = 0; i < node.Components.Count; i++) node.Components[i].Awake();
+            for (int i = 0; i < node.Components.Count; i++)
+            {
+                var c = node.Components[i];
+                starting.Add(c);
+                if (c.HasUpdate) updating.Add(c);
+                c.Awake();
+            }
         }
         for (int i = 0; i < node.Components.Count; i++)
             if (node.ActiveInHierarchy) node.Components[i].OnEnable();
@@ -196,30 +204,33 @@ public sealed class Scene
         endOfFrameRunning.Clear();
     }
 
+    // Components that still wait for Start, and those that update, are kept in flat lists in the order they
+    // woke, so a frame touches only them and never walks the node tree.
     void UpdateComponents()
     {
-        int count = roots.Count;
-        for (int i = 0; i < count && i < roots.Count; i++) UpdateNode(roots[i]);
-    }
-
-    void UpdateNode(Node node)
-    {
-        if (!node.ActiveSelf || node.Dying || !node.Awakened) return;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        if (starting.Count > 0)
         {
-            var c = comps[i];
-            if (!c.Started)
+            int n = starting.Count;
+            for (int i = 0; i < n; i++)
             {
+                var c = starting[i];
+                if (c.Node.Dying || !c.Node.ActiveInHierarchy) continue;
                 c.Started = true;
                 c.Start();
             }
-            if (!node.ActiveInHierarchy || node.Dying) return;
-            if (c.HasUpdate) c.Update(DeltaTime);
+            starting.RemoveAll(static c => c.Started || c.Node.IsDestroyed);
         }
-        var children = node.Children;
-        int n = children.Count;
-        for (int i = 0; i < n && i < children.Count; i++) UpdateNode(children[i]);
+        int count = updating.Count;
+        bool dropped = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updating[i];
+            var node = c.Node;
+            if (node.IsDestroyed) { dropped = true; continue; }
+            if (!c.Started || node.Dying || !node.ActiveInHierarchy) continue;
+            c.Update(DeltaTime);
+        }
+        if (dropped) updating.RemoveAll(static c => c.Node.IsDestroyed);
     }
 
     // ── layout: where a node lands on the screen ───────────────────────────────────────────────────────
@@ -366,6 +377,8 @@ public sealed class Scene
         Sequences.Clear();
         Tweens.Clear();
         roots.Clear();
+        starting.Clear();
+        updating.Clear();
         pendingDestroy.Clear();
         endOfFrame.Clear();
     }
