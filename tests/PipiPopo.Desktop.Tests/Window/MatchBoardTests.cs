@@ -1,0 +1,70 @@
+namespace PipiPopo.Desktop.Tests.Window;
+
+/// <summary>A seeded two-player match in the real window, played through the X pointer.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MatchBoardTests(XDisplay display)
+{
+    const int Cards = 36;
+    /// <summary>Mean channel difference (0–255) under which two card areas count as the same picture.</summary>
+    const double Same = 6;
+    /// <summary>Mean channel difference over which a card area counts as changed.</summary>
+    const double Changed = 20;
+
+    [WindowFact]
+    public void Clicking_a_card_of_the_36_card_board_turns_that_card_and_no_other()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "7");
+        StartMatch(window, "ModeBtn2");
+
+        var cards = window.Nodes("Card");
+        Assert.Equal(Cards, cards.Count);
+        Assert.Equal(Cards, cards.Select(c => c.Name).Distinct().Count());
+        // A 6 × 6 grid, every card inside the screen and clear of its neighbours.
+        Assert.Equal(6, cards.Select(c => MathF.Round(c.X)).Distinct().Count());
+        Assert.Equal(6, cards.Select(c => MathF.Round(c.Y)).Distinct().Count());
+        Assert.All(cards, c => Assert.True(c.X - c.W / 2 >= 0 && c.X + c.W / 2 <= window.DeviceWidth && c.Y - c.H / 2 >= 0 && c.Y + c.H / 2 <= window.DeviceHeight, $"{c} is off the screen"));
+        foreach (var a in cards)
+            foreach (var b in cards)
+                if (a.Name != b.Name)
+                    Assert.False(MathF.Abs(a.X - b.X) * 2 < a.W + b.W && MathF.Abs(a.Y - b.Y) * 2 < a.H + b.H, $"{a} overlaps {b}");
+
+        var before = window.Capture("match-before");
+        Assert.Equal((window.DeviceWidth, window.DeviceHeight), (before.Width, before.Height));
+        // All 36 areas show the same card back, and that back is not the board around it.
+        foreach (var c in cards) Assert.True(before.Difference(cards[0], c) < Same, $"{c.Name} does not look like {cards[0].Name}");
+        var gap = cards[0] with { Name = "gap", X = (cards[0].X + cards[1].X) / 2, W = MathF.Abs(cards[1].X - cards[0].X) - cards[0].W };
+        Assert.True(gap.W > 2, "cards without a gap between them");
+        Assert.True(before.Difference(cards[0] with { W = gap.W }, gap, inset: 0) > Same, "the card back looks like the board");
+
+        var target = cards[14];
+        window.ClickDevice(target.Centre);
+        // The flip squeezes the card to nothing and back; wait until it is at full width again.
+        window.WaitAppSeconds(0.3);
+        window.WaitUntil(() => window.Find(target.Name) is { } now && MathF.Abs(now.W - target.W) < 0.5f, "the turned card back at full width");
+        var after = window.Capture("match-after");
+
+        Assert.True(after.Difference(before, target) > Changed, $"{target.Name} did not change where it was clicked");
+        foreach (var c in cards)
+            if (c.Name != target.Name)
+                Assert.True(after.Difference(before, c) < Same, $"{c.Name} changed, though only {target.Name} was clicked");
+        Assert.Equal(0, window.Stop());
+    }
+
+    /// <summary>Clicks a mode button until the board is dealt (a tap during the title's fade-in is not taken).</summary>
+    static void StartMatch(WindowSession window, string modeButton)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            window.Click(modeButton);
+            try
+            {
+                window.WaitUntil(() => window.Nodes("Card").Count == Cards, "the dealt board", TimeSpan.FromSeconds(5));
+                window.WaitAppSeconds(0.5);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 2)
+            {
+            }
+        }
+    }
+}
