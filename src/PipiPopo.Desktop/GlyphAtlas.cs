@@ -42,7 +42,7 @@ internal sealed class GlyphAtlas
         [property: JsonPropertyName("glyphs")] List<IndexGlyph> Glyphs);
 
     sealed record IndexGlyph(
-        [property: JsonPropertyName("c")] string C,
+        [property: JsonPropertyName("c")] JsonElement C,
         [property: JsonPropertyName("x")] int X,
         [property: JsonPropertyName("y")] int Y,
         [property: JsonPropertyName("w")] int W,
@@ -58,8 +58,14 @@ internal sealed class GlyphAtlas
         var map = new Dictionary<int, Glyph>(index.Glyphs.Count);
         foreach (var g in index.Glyphs)
         {
-            if (string.IsNullOrEmpty(g.C)) continue;
-            map[char.ConvertToUtf32(g.C, 0)] = new Glyph(g.X, g.Y, g.W, g.H, g.Ox, g.Oy, g.Adv);
+            // The code point as a number, or the character itself as text.
+            int? cp = g.C.ValueKind switch
+            {
+                JsonValueKind.Number => g.C.GetInt32(),
+                JsonValueKind.String when g.C.GetString() is { Length: > 0 } text => char.ConvertToUtf32(text, 0),
+                _ => null,
+            };
+            if (cp is int c) map[c] = new Glyph(g.X, g.Y, g.W, g.H, g.Ox, g.Oy, g.Adv);
         }
         return new GlyphAtlas(index.Size, index.LineHeight, index.Ascent, map);
     }

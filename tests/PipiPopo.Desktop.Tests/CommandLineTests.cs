@@ -1,0 +1,93 @@
+using System.Globalization;
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    static readonly CultureInfo English = CultureInfo.GetCultureInfo("en-US");
+    static readonly CultureInfo Japanese = CultureInfo.GetCultureInfo("ja-JP");
+
+    static DesktopOptions Good(params string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args, English);
+        Assert.Null(error);
+        return options!;
+    }
+
+    [Fact]
+    public void Defaults_are_a_tall_android_phone_in_the_system_language()
+    {
+        var o = Good();
+        Assert.Equal(("phone-tall", 1080, 2340), (o.Device.Name, o.Device.Width, o.Device.Height));
+        Assert.Equal(PlatformKind.Android, o.Platform);
+        Assert.False(o.Japanese);
+        Assert.Null(o.Seed);
+        Assert.True(CommandLine.Parse([], Japanese).Options!.Japanese);
+    }
+
+    [Theory]
+    [InlineData("--device phone", "phone", 1080, 1920)]
+    [InlineData("--device phone-small", "phone-small", 640, 960)]
+    [InlineData("--device=tablet", "tablet", 1536, 2048)]
+    [InlineData("--device TABLET", "tablet", 1536, 2048)]
+    public void Device_profiles(string args, string name, int width, int height)
+    {
+        var d = Good(args.Split(' ')).Device;
+        Assert.Equal((name, width, height), (d.Name, d.Width, d.Height));
+    }
+
+    [Fact]
+    public void The_tablet_reports_an_ipad_and_the_default_a_pixel()
+    {
+        Assert.Contains("iPad", Good("--device", "tablet").Device.Model);
+        Assert.Contains("Pixel", Good().Device.Model);
+    }
+
+    [Fact]
+    public void Good_values_of_every_option()
+    {
+        var o = Good("--platform", "ios", "--lang", "ja", "--seed", "-12", "--data-dir", "/tmp/pp", "--frames", "5",
+            "--screenshot", "/tmp/a.png", "--window", "300x650", "--control", "--set", "StoreShortLink=https://x.test/a=b");
+        Assert.Equal(PlatformKind.IOS, o.Platform);
+        Assert.True(o.Japanese);
+        Assert.Equal(-12, o.Seed);
+        Assert.Equal("/tmp/pp", o.DataDir);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal("/tmp/a.png", o.Screenshot);
+        Assert.Equal((300, 650), o.Window);
+        Assert.True(o.Control);
+        Assert.Equal([new("StoreShortLink", "https://x.test/a=b")], o.Settings);
+        Assert.Equal(PlatformKind.Desktop, Good("--platform=desktop").Platform);
+        Assert.False(CommandLine.Parse(["--lang", "en"], Japanese).Options!.Japanese);
+    }
+
+    [Theory]
+    [InlineData("--device watch", "unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet)")]
+    [InlineData("--platform windows", "unknown platform 'windows' (valid: android, ios, desktop)")]
+    [InlineData("--lang fr", "unknown language 'fr' (valid: ja, en)")]
+    [InlineData("--seed seven", "--seed needs a whole number, not 'seven'")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number, not '99999999999'")]
+    [InlineData("--frames 0", "--frames needs a positive whole number, not '0'")]
+    [InlineData("--window 300", "--window needs WIDTHxHEIGHT, each 100 to 10000, not '300'")]
+    [InlineData("--window 20x20", "--window needs WIDTHxHEIGHT, each 100 to 10000, not '20x20'")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a path ending in .png, not 'shot.jpg'")]
+    [InlineData("--set NoEquals", "--set needs NAME=VALUE, not 'NoEquals'")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen' (see --help)")]
+    [InlineData("phone", "unknown option 'phone' (see --help)")]
+    public void A_wrong_value_gives_one_line_naming_what_is_valid(string args, string expected)
+    {
+        var (options, error) = CommandLine.Parse(args.Split(' '), English);
+        Assert.Null(options);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Help_names_every_option()
+    {
+        Assert.True(Good("--help").Help);
+        foreach (var option in new[] { "--device", "--platform", "--lang", "--seed", "--data-dir", "--set", "--window", "--frames", "--screenshot", "--control" })
+            Assert.Contains(option, CommandLine.HelpText);
+    }
+}

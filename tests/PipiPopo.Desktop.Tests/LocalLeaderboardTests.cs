@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace PipiPopo.Desktop.Tests;
+
+public sealed class LocalLeaderboardTests : IDisposable
+{
+    const string Board = "pipipopo.board.cards8";
+    readonly TempFolder dir = new();
+    readonly OverlayScene s = new();
+
+    public void Dispose() => dir.Dispose();
+
+    LocalLeaderboard Open() => new(dir.Path, s.Log, () => s.Scene, s.Device, () => new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc));
+
+    static bool Report(LocalLeaderboard b, long score, string id = Board)
+    {
+        bool? result = null;
+        b.ReportScore(score, id, ok => result = ok);
+        return result ?? throw new InvalidOperationException("no completion");
+    }
+
+    [Fact]
+    public void Keeps_the_ten_smallest_scores_on_disk()
+    {
+        var board = Open();
+        long[] scores = [50_000, 23_456, 99_000, 12_000, 61_000, 30_000, 45_000, 70_000, 80_000, 90_000, 95_000, 23_456];
+        foreach (var score in scores) Assert.True(Report(board, score));
+        Assert.True(Report(board, 100_000));
+        Assert.True(Report(board, 5, "other"));
+
+        long[] expected = [12_000, 23_456, 23_456, 30_000, 45_000, 50_000, 61_000, 70_000, 80_000, 90_000];
+        Assert.Equal(expected, board.Top(Board));
+        var reopened = Open();
+        Assert.Equal(expected, reopened.Top(Board));
+        Assert.Equal([5L], reopened.Top("other"));
+        Assert.Equal(["leaderboards.json"], dir.Files());
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_answers_false_and_keeps_nothing()
+    {
+        var board = Open();
+        Assert.True(Report(board, 30_000));
+        // A folder in the file's place: the atomic rename fails.
+        File.Delete(board.Path);
+        Directory.CreateDirectory(board.Path);
+        Assert.False(Report(board, 20_000));
+        Assert.Equal([30_000L], board.Top(Board));
+        Assert.False(Report(board, 10_000, ""));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_moved_aside()
+    {
+        File.WriteAllText(dir["leaderboards.json"], """{ "b": "nope" }""");
+        var board = Open();
+        Assert.Empty(board.Top("b"));
+        Assert.Equal(["leaderboards.corrupt-20261223T101500Z.json"], dir.Files());
+    }
+
+    [Theory]
+    [InlineData(23_456, false, "23.46 s")]
+    [InlineData(23_456, true, "23.46びょう")]
+    [InlineData(9_995, false, "10.00 s")]
+    [InlineData(1_234_500, false, "1,234.50 s")]
+    [InlineData(0, false, "0.00 s")]
+    public void Scores_read_as_seconds_with_two_decimals(long ms, bool japanese, string expected)
+    {
+        Assert.Equal(expected, LocalLeaderboard.FormatSeconds(ms, japanese, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_board_view_lists_ranks_and_times_and_closes()
+    {
+        var board = Open();
+        Report(board, 23_456);
+        Report(board, 30_000);
+        board.ShowBoards([new(Board, "8まいモード"), new("pipipopo.board.cards16", "16まいモード")]);
+        s.Step();
+
+        Assert.Equal("8まいモード", s.TextOf("BoardTitle0"));
+        Assert.Equal("1.", s.TextOf("BoardRank0_1"));
+        Assert.Equal("23.46 s", s.TextOf("BoardScore0_1"));
+        Assert.Equal("30.00 s", s.TextOf("BoardScore0_2"));
+        Assert.Null(s.Scene.Find("BoardScore0_3"));
+        Assert.Equal("No times yet", s.TextOf("BoardEmpty1"));
+
+        s.Tap("BoardsCloseBtn");
+        Assert.Null(s.Scene.Find(LocalLeaderboard.RootName));
+    }
+}

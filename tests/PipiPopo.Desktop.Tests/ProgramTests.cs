@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace PipiPopo.Desktop.Tests;
+
+/// <summary>The real program's exits that need no window: the command line and missing content.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("pipipopo-program-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    (int Code, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_wrong_value_exits_with_2_and_one_line_on_standard_error()
+    {
+        var (code, stdout, stderr) = Run(null, "--device", "watch", "--data-dir", temp);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("pipipopo: unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet)" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void Help_exits_with_0()
+    {
+        var (code, stdout, _) = Run(null, "--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("Usage: PipiPopo.Desktop", stdout);
+    }
+
+    [Fact]
+    public void Missing_content_exits_with_3_and_names_the_file_in_one_line()
+    {
+        var empty = Directory.CreateDirectory(Path.Combine(temp, "assets")).FullName;
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = empty }, "--data-dir", Path.Combine(temp, "data"));
+        Assert.Equal(3, code);
+        var line = Assert.Single(stderr.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches("^pipipopo: missing asset: [A-Za-z]+/[^ ]+$", line);
+    }
+
+    [Fact]
+    public void An_unknown_setting_on_the_command_line_exits_with_2()
+    {
+        var (code, _, stderr) = Run(null, "--set", "NoSuchSetting=1", "--data-dir", temp);
+        Assert.Equal(2, code);
+        Assert.StartsWith("pipipopo: unknown setting 'NoSuchSetting' (valid: ", stderr);
+    }
+}
