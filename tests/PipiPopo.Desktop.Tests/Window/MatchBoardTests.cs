@@ -14,7 +14,7 @@ public sealed class MatchBoardTests(XDisplay display)
     public void Clicking_a_card_of_the_36_card_board_turns_that_card_and_no_other()
     {
         using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "7");
-        StartMatch(window, "ModeBtn2");
+        MatchPlayer.StartMatch(window, "ModeBtn2", Cards);
 
         var cards = window.Nodes("Card");
         Assert.Equal(Cards, cards.Count);
@@ -48,23 +48,5 @@ public sealed class MatchBoardTests(XDisplay display)
             if (c.Name != target.Name)
                 Assert.True(after.Difference(before, c) < Same, $"{c.Name} changed, though only {target.Name} was clicked");
         Assert.Equal(0, window.Stop());
-    }
-
-    /// <summary>Clicks a mode button until the board is dealt (a tap during the title's fade-in is not taken).</summary>
-    static void StartMatch(WindowSession window, string modeButton)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            window.Click(modeButton);
-            try
-            {
-                window.WaitUntil(() => window.Nodes("Card").Count == Cards, "the dealt board", TimeSpan.FromSeconds(5));
-                window.WaitAppSeconds(0.5);
-                return;
-            }
-            catch (TimeoutException) when (attempt < 2)
-            {
-            }
-        }
     }
 }

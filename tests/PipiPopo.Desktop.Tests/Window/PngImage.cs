@@ -97,35 +97,27 @@ public sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    /// <summary>Mean absolute difference per channel (0–255) between two same-sized pictures over a box.</summary>
-    public double Difference(PngImage other, NodeBox box, float inset = 0.15f)
-    {
-        if (other.Width != Width || other.Height != Height) throw new ArgumentException("pictures of different sizes");
-        var (x0, y0, x1, y1) = Clip(box, inset);
-        long sum = 0, n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var p = this[x, y];
-                var q = other[x, y];
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-                n += 3;
-            }
-        return n == 0 ? 0 : (double)sum / n;
-    }
+    /// <summary>Mean absolute difference per channel (0–255) between this picture and another over the same box.</summary>
+    public double Difference(PngImage other, NodeBox box, float inset = 0.15f) => Compare(this, box, other, box, inset);
 
-    /// <summary>Mean absolute difference per channel between two boxes of this picture, compared pixel by pixel.</summary>
-    public double Difference(NodeBox a, NodeBox b, float inset = 0.15f)
+    /// <summary>Mean absolute difference per channel between two boxes of this picture, pixel by pixel.</summary>
+    public double Difference(NodeBox a, NodeBox b, float inset = 0.15f) => Compare(this, a, this, b, inset);
+
+    /// <summary>
+    /// Mean absolute difference per channel between a box of one picture and a box of another, pixel by pixel from
+    /// their top-left corners; <paramref name="inset"/> trims that share of each side first (edges, shadows).
+    /// </summary>
+    public static double Compare(PngImage imageA, NodeBox a, PngImage imageB, NodeBox b, float inset = 0.15f)
     {
-        var (ax, ay, ax1, ay1) = Clip(a, inset);
-        var (bx, by, _, _) = Clip(b, inset);
+        var (ax, ay, ax1, ay1) = imageA.Clip(a, inset);
+        var (bx, by, bx1, by1) = imageB.Clip(b, inset);
+        int w = Math.Min(ax1 - ax, bx1 - bx), h = Math.Min(ay1 - ay, by1 - by);
         long sum = 0, n = 0;
-        for (int y = 0; y < ay1 - ay; y++)
-            for (int x = 0; x < ax1 - ax; x++)
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
-                if (bx + x >= Width || by + y >= Height) continue;
-                var p = this[ax + x, ay + y];
-                var q = this[bx + x, by + y];
+                var p = imageA[ax + x, ay + y];
+                var q = imageB[bx + x, by + y];
                 sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
                 n += 3;
             }
