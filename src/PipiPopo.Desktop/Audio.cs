@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -43,9 +45,10 @@ internal sealed class Audio : IAudioDevice, IDisposable
     /// <summary>Opens the sound device; without one the app runs silent.</summary>
     public void Start()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Log("audio: no sound device; running silent");
+        log.Log(Ready ? "audio: sound device open" : "audio: no sound device; running silent");
     }
 
     public void Play(AudioSource source)
@@ -94,6 +97,21 @@ internal sealed class Audio : IAudioDevice, IDisposable
         if (source.Loop || source.Clip is null) return true;
         return Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds < source.Clip.LengthSeconds;
     }
+
+    /// <summary>
+    /// Without a sound card, ALSA prints a screenful of lines to standard error while the device is probed; the
+    /// one line that matters is logged here instead. Its handler is variadic; a no-op with fixed arguments may
+    /// take those calls, since the caller clears the stack.
+    /// </summary>
+    static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void IgnoreAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     /// <summary>Feeds the music streams; call once a frame.</summary>
     public void Update()
