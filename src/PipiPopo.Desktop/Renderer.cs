@@ -31,6 +31,8 @@ internal sealed class Renderer : IDisposable
     Texture2D fontTexture;
     Color textTint;
     GlyphAtlas? font;
+    bool mipmapped;
+    const float MipmapBelowScale = 0.75f;
 
     public Renderer(Scene scene, FileAssetLoader assets, Platform.Services.IDebugLog log)
     {
@@ -90,6 +92,16 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws the device texture into the window, letterboxed.</summary>
     public void Present(Letterbox box)
     {
+        // Shown well below its size (the usual case: a phone screen in a window), the device texture needs its
+        // mipmaps to stay smooth; they are rebuilt from this frame's picture.
+        bool shrink = box.Scale < MipmapBelowScale;
+        if (shrink)
+        {
+            Raylib.GenTextureMipmaps(ref target.Texture);
+            if (!mipmapped) Raylib.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        }
+        else if (mipmapped) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        mipmapped = shrink;
         Raylib.ClearBackground(Bars);
         // A render texture is stored bottom-up: a negative source height turns it the right way.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, DeviceWidth, -DeviceHeight),
