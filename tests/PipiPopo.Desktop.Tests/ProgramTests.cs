@@ -11,7 +11,7 @@ public sealed class ProgramTests : IDisposable
 
     (int Code, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(Window.WindowSession.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -117,7 +117,7 @@ public sealed class WindowSession : IDisposable
         return new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
     }
 
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
@@ -297,6 +297,17 @@ public sealed class WindowSession : IDisposable
         Xdotool("windowfocus", "--sync", WindowId);
         Xdotool("key", "--window", WindowId, key);
     }
+
+    /// <summary>Resizes the window as a user dragging its corner would.</summary>
+    public void Resize(int width, int height)
+    {
+        Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        WaitUntil(() => Ask("viewport", "viewport").EndsWith(FormattableString.Invariant($" {width} {height}"), StringComparison.Ordinal),
+            $"the window at {width}x{height}");
+    }
+
+    /// <summary>Waits for the program to end by itself; true when it did.</summary>
+    public bool WaitForExit(TimeSpan wait) => process.WaitForExit(wait);
 
     void Xdotool(params string[] args) => Tools.Run("xdotool", args, display);
 
