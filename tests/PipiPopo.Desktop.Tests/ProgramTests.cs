@@ -58,6 +58,14 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_it_exits_with_1_and_says_so_instead_of_crashing()
+    {
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", temp);
+        Assert.Equal(1, code);
+        Assert.EndsWith("pipipopo: the X display :4242 does not answer" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
     public void An_unknown_setting_on_the_command_line_exits_with_2()
     {
         var (code, _, stderr) = Run(null, "--set", "NoSuchSetting=1", "--data-dir", temp);
