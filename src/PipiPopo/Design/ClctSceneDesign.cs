@@ -23,7 +23,7 @@ internal static class ClctSceneDesign
         var root = new Node("ClctScene")
         {
             Layer = 10,
-            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+            Sprite = Kit.Backdrop(bg),
             TapArea = Kit.Blocker(),
         };
         var top = root.Add(Kit.Group("ClctTop", 0, ScreenLayout.Current.ClctTopY ?? DesignedTopY));

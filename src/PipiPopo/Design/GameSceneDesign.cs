@@ -9,7 +9,6 @@ namespace PipiPopo.Design;
 internal static class GameSceneDesign
 {
     public const int CardNodes = 36;
-    public const float BackgroundWidth = 6.4f;
     const float DesignedMenusY = -3.5f;
     const float CardAspect = 4f / 3f;
     // The bars are laid out at 5.2 units wide (1280 image pixels) and drawn a little smaller beside the back button.
@@ -36,7 +35,7 @@ internal static class GameSceneDesign
         var root = new Node("GameScene")
         {
             Layer = 10,
-            Sprite = new SpriteSlot(background[0], new Vector2(BackgroundWidth, BackgroundWidth * background[0].PixelHeight / background[0].PixelWidth)),
+            Sprite = Kit.Backdrop(background[0]),
             TapArea = Kit.Blocker(),
         };
         var gm = root.AddComponent(new GmMng { ResultScene = templates.ResultScene, Backgrounds = background });

@@ -20,7 +20,7 @@ internal static class HowtoSceneDesign
         var root = new Node("HowtoScene")
         {
             Layer = 10,
-            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+            Sprite = Kit.Backdrop(bg),
             TapArea = Kit.Blocker(),
         };
         var l = ScreenLayout.Current;

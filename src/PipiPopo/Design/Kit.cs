@@ -7,6 +7,11 @@ namespace PipiPopo.Design;
 internal static class Kit
 {
     public const float ImagePixelsPerUnit = 200f;
+    /// <summary>Backgrounds span the full 640-pixel width; their height covers screens up to about 1:2.2.</summary>
+    public const float BackdropWidth = 6.4f;
+
+    public static SpriteSlot Backdrop(Sprite image) =>
+        new(image, new Vector2(BackdropWidth, BackdropWidth * image.PixelHeight / image.PixelWidth));
 
     public static Vector2 SizeOf(Sprite s, float scale = 1f) =>
         new(s.PixelWidth / ImagePixelsPerUnit * scale, s.PixelHeight / ImagePixelsPerUnit * scale);

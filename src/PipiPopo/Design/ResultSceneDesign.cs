@@ -21,7 +21,7 @@ internal static class ResultSceneDesign
         var root = new Node("ResultScene")
         {
             Layer = 20,
-            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+            Sprite = Kit.Backdrop(bg),
             TapArea = Kit.Blocker(),
             Audio = new AudioSource(a.Clip("Audio/jingle.wav")),
         };

@@ -19,7 +19,7 @@ internal static class StartSceneDesign
         var bg = a.Sprite("Ui/bg_title.png");
         var root = new Node("StartScene")
         {
-            Sprite = new SpriteSlot(bg, new Vector2(GameSceneDesign.BackgroundWidth, GameSceneDesign.BackgroundWidth * bg.PixelHeight / bg.PixelWidth)),
+            Sprite = Kit.Backdrop(bg),
         };
         var mng = root.AddComponent(new StartMng());
 
