@@ -27,6 +27,8 @@ internal sealed class InputMapper
             touching = false;
             input.Release(p);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // The queue of key presses keeps a press that was released again before this frame looked.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key == (int)KeyboardKey.Escape) input.PressBack();
     }
 }
