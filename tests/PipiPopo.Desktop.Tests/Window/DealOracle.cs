@@ -1,0 +1,49 @@
+using PipiPopo.Game;
+using PipiPopo.Headless;
+
+namespace PipiPopo.Desktop.Tests.Window;
+
+/// <summary>
+/// The pairs of a seeded deal, learned from a headless app with the same seed: both hosts run the same app on the
+/// same generator, so the first match of a window started with that seed is dealt alike.
+/// </summary>
+public static class DealOracle
+{
+    public static IReadOnlyList<(string A, string B)> Pairs(int seed, int mode)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
+        app.Tap("ModeBtn" + mode);
+        var box = GmMng.CardBox;
+        var pairs = new List<(string, string)>();
+        var taken = new bool[box.Length];
+        for (int i = 0; i < box.Length; i++)
+        {
+            if (taken[i]) continue;
+            for (int j = i + 1; j < box.Length; j++)
+                if (!taken[j] && box[j] == box[i])
+                {
+                    taken[i] = taken[j] = true;
+                    pairs.Add(("Card" + i, "Card" + j));
+                    break;
+                }
+        }
+        return pairs;
+    }
+
+    /// <summary>Clears the first match of a session through the X pointer, every attempt a pair.</summary>
+    public static void Clear(WindowSession window, int seed, int mode, int cards)
+    {
+        var pairs = Pairs(seed, mode);
+        MatchPlayer.StartMatch(window, "ModeBtn" + mode, cards);
+        foreach (var (a, b) in pairs)
+        {
+            window.Click(a);
+            window.WaitAppSeconds(0.1);
+            window.Click(b);
+            // The second flip (0.8 s) and the found mark's blink (1.2 s), then the lock is free again.
+            window.WaitAppSeconds(2.1);
+        }
+        window.WaitFor("ShareBtn", TimeSpan.FromSeconds(15));
+        window.WaitAppSeconds(0.5);
+    }
+}
