@@ -43,7 +43,7 @@ internal sealed class DesktopHost
     /// <summary>Opens the window, hidden until it has its size and place.</summary>
     public void OpenWindow()
     {
-        CheckDisplay();
+        using var display = XDisplayProbe.Open();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = options.Device;
         Raylib.InitWindow(FallbackWidth, FallbackHeight, $"PipiPopo — {device.Model} ({device.Width}×{device.Height})");
@@ -58,24 +58,6 @@ internal sealed class DesktopHost
         // Escape is the phone's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
-    }
-
-    /// <summary>
-    /// On Linux, makes sure an X display answers before Raylib tries one: Raylib goes on after a failed start and
-    /// crashes in its GL set-up, where a plain message is wanted.
-    /// </summary>
-    static unsafe void CheckDisplay()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) throw new HostException("no X display (DISPLAY is not set); for a virtual one: Xvfb :99 & DISPLAY=:99");
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            throw new HostException("libX11 is not installed; the window needs it");
-        nint display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-        if (display == 0) throw new HostException($"the X display {name} does not answer");
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
     }
 
     /// <summary>The device screen scaled to most of the monitor's height, keeping its shape.</summary>

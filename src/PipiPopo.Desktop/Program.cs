@@ -105,8 +105,6 @@ using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Ca
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try
 {
-    // The window first: with the sound device's thread already running, the window's connection to the X
-    // server failed now and then (and Raylib crashed on it).
     host.OpenWindow();
     audio.Start();
     var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;

@@ -20,7 +20,6 @@ public readonly record struct NodeBox(string Name, float X, float Y, float W, fl
 public sealed class WindowSession : IDisposable
 {
     static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
-    const int HoldMs = 80;
 
     readonly Process process;
     readonly BlockingCollection<string> liveReplies;
@@ -241,6 +240,13 @@ public sealed class WindowSession : IDisposable
         return (long.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Waits until the window has run this many more frames.</summary>
+    public void WaitFrames(int frames)
+    {
+        long until = Frame().Frames + frames;
+        WaitUntil(() => Frame().Frames >= until, $"{frames} frames");
+    }
+
     /// <summary>Waits until the app's clock has moved on by this many seconds.</summary>
     public void WaitAppSeconds(double seconds)
     {
@@ -275,12 +281,13 @@ public sealed class WindowSession : IDisposable
         float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
         int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
         Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
-        // The window reads the button once a frame, so the button is held as long as a finger would be: a press
-        // and release between two frames would be seen as neither.
-        Thread.Sleep(HoldMs);
+        // The window reads the button once a frame, so a press and release within one frame would be seen as
+        // neither; a slow frame (a capture being written) can be long. The button stays down for two whole frames.
+        WaitFrames(1);
         Xdotool("mousedown", "1");
-        Thread.Sleep(HoldMs);
+        WaitFrames(2);
         Xdotool("mouseup", "1");
+        WaitFrames(1);
     }
 
     /// <summary>Clicks the centre of the named node once it is on screen; returns where it was.</summary>

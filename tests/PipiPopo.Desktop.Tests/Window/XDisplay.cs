@@ -24,15 +24,17 @@ public sealed class XDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // No reset when the last client leaves: a session starting just then would be turned away.
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // The socket appears before the server takes clients: wait until one gets an answer.
+            while (DateTime.UtcNow < deadline && !p.HasExited && !Answers(":" + n)) Thread.Sleep(50);
+            if (!p.HasExited && Answers(":" + n))
             {
                 xvfb = p;
                 Name = ":" + n;
@@ -45,6 +47,20 @@ public sealed class XDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start on any display number");
     }
 
+    static bool Answers(string display)
+    {
+        if (!File.Exists("/tmp/.X11-unix/X" + display[1..])) return false;
+        try
+        {
+            Tools.Run("xdotool", ["getdisplaygeometry"], display, timeoutMs: 5000);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The DISPLAY value, ":91".</summary>
     public string Name { get; }
 
@@ -53,8 +69,15 @@ public sealed class XDisplay : IDisposable
         if (xvfb is null) return;
         if (!xvfb.HasExited)
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            // A terminated server removes its lock and socket; a killed one leaves them and uses up a number.
+            try
+            {
+                Tools.Run("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            if (!xvfb.WaitForExit(5000)) xvfb.Kill();
         }
         xvfb.Dispose();
     }
