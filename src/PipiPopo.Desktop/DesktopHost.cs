@@ -73,11 +73,11 @@ internal sealed class DesktopHost
 
     /// <summary>Runs the app until it quits, the window is closed or the frame limit is reached.</summary>
     public void Run(GameApp app, FileAssetLoader assets, FileSettingsStore settings, Audio audio, ScreenCapture capture,
-        ControlChannel? control)
+        ControlChannel? control, params Func<bool>[] dismissOverlay)
     {
         var scene = app.Scene;
         using var renderer = new Renderer(scene, assets, log);
-        var input = new InputMapper();
+        var input = new InputMapper(dismissOverlay);
         capture.Done = control is null ? null : control.Captured;
         if (control is not null)
             control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");

@@ -9,7 +9,7 @@ namespace PipiPopo.Desktop;
 /// in device pixels (through the letterbox), Escape the back key. Touch screens reach the window as the
 /// mouse through the windowing library, so they need nothing of their own.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
 {
     bool touching;
 
@@ -29,6 +29,14 @@ internal sealed class InputMapper
         }
         // The queue of key presses keeps a press that was released again before this frame looked.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key == (int)KeyboardKey.Escape) input.PressBack();
+            if (key == (int)KeyboardKey.Escape && !DismissOverlay()) input.PressBack();
+    }
+
+    // A platform overlay (share chooser, board view) takes the back key first and closes; only then the app gets it.
+    bool DismissOverlay()
+    {
+        foreach (var dismiss in dismissOverlay)
+            if (dismiss()) return true;
+        return false;
     }
 }

@@ -168,6 +168,14 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
     }
 
+    /// <summary>The back key closes the board view before it reaches the app.</summary>
+    public bool Dismiss()
+    {
+        if (open is not { Dying: false } root) return false;
+        Close(root);
+        return true;
+    }
+
     void Close(Node root)
     {
         if (!root.Dying && root.Scene is { } s) s.Destroy(root);

@@ -66,16 +66,18 @@ var urls = new UrlOpener(log);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log);
+var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
+    () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
+var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
 var services = new PlatformServices
 {
     Settings = settings,
     Log = log,
     Device = device,
     Urls = urls,
-    Share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
-        () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home)),
+    Share = share,
     Capture = capture,
-    Leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device),
+    Leaderboard = leaderboard,
     Audio = audio,
     Assets = assets,
     App = new DesktopLifecycle(),
@@ -108,7 +110,7 @@ try
     host.OpenWindow();
     audio.Start();
     var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;
-    host.Run(app, assets, settings, audio, capture, control);
+    host.Run(app, assets, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss);
 }
 catch (HostException e)
 {

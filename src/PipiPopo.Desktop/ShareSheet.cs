@@ -93,6 +93,14 @@ internal sealed class ShareSheet(
         open = null;
     }
 
+    /// <summary>The back key closes the chooser, as it dismisses the system sheet on a phone.</summary>
+    public bool Dismiss()
+    {
+        if (open is not { Dying: false }) return false;
+        Close();
+        return true;
+    }
+
     void Copy(Scene s, string shared)
     {
         setClipboard(shared);

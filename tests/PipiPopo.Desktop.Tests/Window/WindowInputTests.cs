@@ -36,4 +36,19 @@ public sealed class WindowInputTests(XDisplay display)
         // The quit-time clean-up ran: the share screenshot is gone.
         Assert.False(File.Exists(Path.Combine(android.DataDir, "cache", "screenshotR.png")));
     }
+
+    [WindowFact]
+    public void On_android_the_back_key_first_closes_the_board_view_then_quits()
+    {
+        using var android = WindowSession.Start(display, "--platform", "android");
+        android.WaitFor("RankBtn");
+        android.Click("RankBtn");
+        android.WaitFor("BoardsCloseBtn");
+        android.PressKey("Escape");
+        android.WaitUntil(() => android.Find("BoardsCloseBtn") is null, "the board view to close");
+        Assert.False(android.WaitForExit(TimeSpan.FromSeconds(0.5)), "the back key quit with the board view open");
+        android.PressKey("Escape");
+        Assert.True(android.WaitForExit(TimeSpan.FromSeconds(10)), "the app did not quit on the second back key");
+        Assert.Equal(0, android.Stop());
+    }
 }
