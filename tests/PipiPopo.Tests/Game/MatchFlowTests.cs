@@ -116,4 +116,19 @@ public sealed class MatchFlowTests
         Assert.Equal(popoX, gm.PoPoDigObj.LocalPosition.X);
         Assert.Equal("_0", DigitCounterTests.Read(gm.PoPoDigs));
     }
+
+    [Fact]
+    public void A_tap_on_a_hidden_card_or_a_covered_button_does_nothing()
+    {
+        using var app = Play.StartMatch(0);
+        var gm = Play.Controller(app);
+        var hidden = gm.Cards[20];
+        Assert.False(hidden.ActiveSelf);
+        app.Tap(hidden);
+        Assert.Equal(0, GmMng.OpenCnt);
+        // The title's button lies beneath the game screen; the touch lands on the game screen instead.
+        app.Tap(app.Scene.Roots.First(r => r.Name == "StartScene(Clone)").Find("TarvikBtn")!);
+        Assert.Empty(app.Opened);
+        Assert.Equal(0, GmMng.OpenCnt);
+    }
 }
