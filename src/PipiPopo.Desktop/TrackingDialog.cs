@@ -11,7 +11,7 @@ internal sealed class TrackingDialog : Component
 {
     public const string RootName = "DesktopTrackingDialog";
 
-    static readonly Vector2 PanelSize = new(540, 540);
+    static readonly Vector2 PanelSize = new(540, 500);
     static readonly Color32 AlertFill = new(246, 244, 240);
     static readonly Color32 Rule = new(206, 200, 192);
     static readonly Color32 Choice = new(38, 122, 226);
@@ -43,7 +43,7 @@ internal sealed class TrackingDialog : Component
             ? "ほかのアプリとあわせて使われかたを\nはかるためだけに使います。\n広告は表示しません。"
             : "Used only to measure how the app is\nused together with other apps.\nPipiPopo shows no ads.";
         panel.Add(Overlay.Text("TrackingQuestion", question, 0, top - 108, 32));
-        var body = panel.Add(Overlay.Text("TrackingReason", reason, 0, top - 268, 24));
+        var body = panel.Add(Overlay.Text("TrackingReason", reason, 0, top - 236, 24));
         body.Label!.Color = Body;
 
         float y = -top + ChoiceHeight * 1.5f;
