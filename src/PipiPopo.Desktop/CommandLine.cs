@@ -56,6 +56,8 @@ internal static class CommandLine
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
           frame                frame COUNT SECONDS
           capture PATH         captured PATH   (the device screen at the end of the next frame)
+          review               review requested   (runs the store review flow; its end is logged)
+          tracking             tracking requested   (asks for tracking authorization; the status is logged)
           quit                 closes the window
         """;
 

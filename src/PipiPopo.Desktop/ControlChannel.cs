@@ -72,6 +72,15 @@ internal sealed class ControlChannel
                 case "capture" when arg.Length > 0:
                     capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
                     break;
+                case "review":
+                    RequestReview(scene);
+                    Reply("review requested");
+                    break;
+                case "tracking":
+                    var log = scene.Services.Log;
+                    scene.Services.Tracking.RequestAuthorization(status => log.Log("control: tracking status " + status));
+                    Reply("tracking requested");
+                    break;
                 case "quit" or "eof":
                     QuitRequested = true;
                     break;
@@ -80,6 +89,19 @@ internal sealed class ControlChannel
                     break;
             }
         }
+    }
+
+    // The platform flows run as the framework runs them; their ends go to the log, since they may come much later.
+    static void RequestReview(Scene scene)
+    {
+        var log = scene.Services.Log;
+        var manager = scene.Services.Review.CreateManager();
+        var request = manager.RequestReviewFlow();
+        request.Completed += r =>
+        {
+            if (r.Error != PipiPopo.Platform.Services.ReviewErrorCode.NoError) log.Log("control: review flow ended with " + r.Error);
+            else manager.LaunchReviewFlow(request.Result!).Completed += l => log.Log("control: review flow ended with " + l.Error);
+        };
     }
 
     public void Captured(string path, bool ok) => Reply((ok ? "captured " : "capture-failed ") + path);

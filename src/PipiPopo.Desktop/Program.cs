@@ -69,6 +69,19 @@ var audio = new Audio(assets, log);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
     () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
+using var analytics = new HttpAnalyticsClient();
+if (!DesktopReviewService.TryParseError(appSettings.ReviewRequestError, out var reviewError))
+{
+    Console.Error.WriteLine($"pipipopo: ReviewRequestError must be one of {string.Join(", ", Enum.GetNames<ReviewErrorCode>())}, not '{appSettings.ReviewRequestError}'");
+    return CommandLine.UsageExitCode;
+}
+if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var trackingStatus))
+{
+    Console.Error.WriteLine($"pipipopo: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not '{appSettings.TrackingStatus}'");
+    return CommandLine.UsageExitCode;
+}
+var review = new DesktopReviewService(() => scene, device, log, reviewError);
+var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
 var services = new PlatformServices
 {
     Settings = settings,
@@ -82,6 +95,9 @@ var services = new PlatformServices
     Assets = assets,
     App = new DesktopLifecycle(),
     Random = new SystemRandomSource(options.Seed),
+    Analytics = analytics,
+    Review = review,
+    Tracking = tracking,
 };
 
 // ── boot ──
@@ -110,7 +126,7 @@ try
     host.OpenWindow();
     audio.Start();
     var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;
-    host.Run(app, assets, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss);
+    host.Run(app, assets, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss, review.Dismiss);
 }
 catch (HostException e)
 {

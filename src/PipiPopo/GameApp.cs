@@ -43,7 +43,8 @@ public sealed class GameApp
 
         // The loading screen will hold this blocker up until its fade ends; until it exists taps pass at once.
         var common = new Node("CmnMng") { TapArea = new TapArea(default) { FullScreen = true, Enabled = false } };
-        common.AddComponent(new CmnMng());
+        var ga = common.AddComponent(new GaTracker { PropertyId = settings.AnalyticsPropertyId });
+        common.AddComponent(new CmnMng { ga = ga });
         scene.AddRoot(common);
 
         var ui = new Node("UiMng");

@@ -9,9 +9,9 @@ internal sealed class OverlayScene
 {
     public const double Frame = 1.0 / 60;
 
-    public OverlayScene(bool japanese = false, int width = 1080, int height = 1920)
+    public OverlayScene(bool japanese = false, int width = 1080, int height = 1920, string? assetRoot = null, PlatformKind platform = PlatformKind.Android)
     {
-        Device = new HeadlessDevice { Japanese = japanese, ScreenWidth = width, ScreenHeight = height, Locale = System.Globalization.CultureInfo.InvariantCulture };
+        Device = new HeadlessDevice { Platform = platform, Japanese = japanese, ScreenWidth = width, ScreenHeight = height, Locale = System.Globalization.CultureInfo.InvariantCulture };
         Scene = new Scene(new PlatformServices
         {
             Settings = new MemorySettingsStore(),
@@ -22,7 +22,7 @@ internal sealed class OverlayScene
             Capture = new HeadlessScreenCapture(),
             Leaderboard = new MemoryLeaderboard(),
             Audio = new VirtualAudio(() => 0),
-            Assets = new FileAssetLoader(Path.GetTempPath()),
+            Assets = new FileAssetLoader(assetRoot ?? Path.GetTempPath()),
             App = new HeadlessLifecycle(),
             Random = new SystemRandomSource(1),
         });

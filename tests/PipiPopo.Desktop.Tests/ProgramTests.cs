@@ -39,6 +39,16 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("pipipopo: unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet)" + Environment.NewLine, stderr);
     }
 
+    [Theory]
+    [InlineData("ReviewRequestError=Sometimes", "pipipopo: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
+    [InlineData("TrackingStatus=NotSupported", "pipipopo: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
+    public void A_prompt_setting_that_names_no_code_exits_with_2(string setting, string message)
+    {
+        var (code, _, stderr) = Run(null, "--set", setting, "--data-dir", temp);
+        Assert.Equal(2, code);
+        Assert.Equal(message + Environment.NewLine, stderr);
+    }
+
     [Fact]
     public void Help_exits_with_0()
     {

@@ -1,3 +1,5 @@
+using PipiPopo.Platform.Headless;
+
 namespace PipiPopo.Platform.Services;
 
 /// <summary>Every platform service the app uses, handed to the scene at boot.</summary>
@@ -14,4 +16,8 @@ public sealed class PlatformServices
     public required IAssetLoader Assets { get; init; }
     public required IAppLifecycle App { get; init; }
     public required IRandomSource Random { get; init; }
+    // The three below default to headless stand-ins so a host that has no such service still boots.
+    public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
+    public IReviewService Review { get; init; } = new ScriptedReviewService();
+    public ITrackingService Tracking { get; init; } = new ScriptedTrackingService();
 }

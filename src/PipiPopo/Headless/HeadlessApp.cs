@@ -48,6 +48,10 @@ public sealed class HeadlessApp : IDisposable
     public HeadlessLifecycle Lifecycle { get; }
     public HeadlessDevice Device { get; }
     public double Time => Scene.Time;
+    /// <summary>The hits posted so far, when the app posts through the recording client.</summary>
+    public RecordingAnalyticsClient? Analytics => App.Services.Analytics as RecordingAnalyticsClient;
+    public ScriptedReviewService Review => (ScriptedReviewService)App.Services.Review;
+    public ScriptedTrackingService Tracking => (ScriptedTrackingService)App.Services.Tracking;
 
     public static HeadlessApp Boot(HeadlessOptions? options = null)
     {
@@ -94,6 +98,9 @@ public sealed class HeadlessApp : IDisposable
             Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
             App = lifecycle,
             Random = options.Random ?? new SystemRandomSource(options.Seed),
+            Analytics = options.Analytics ?? new RecordingAnalyticsClient(),
+            Review = new ScriptedReviewService(),
+            Tracking = new ScriptedTrackingService(),
         };
         var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
         scene = app.Scene;

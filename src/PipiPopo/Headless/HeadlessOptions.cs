@@ -23,4 +23,6 @@ public sealed record HeadlessOptions
     public AppSettings? AppSettings { get; init; }
     /// <summary>The content folder; found from the program's folder when not given.</summary>
     public string? AssetRoot { get; init; }
+    /// <summary>The analytics client to post through; a recording one when not given.</summary>
+    public PipiPopo.Platform.Services.IAnalyticsClient? Analytics { get; init; }
 }

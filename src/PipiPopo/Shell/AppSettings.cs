@@ -16,6 +16,13 @@ public sealed record AppSettings
     public string Achievement { get; init; } = "pipipopo.achievement";
     public string Achievement8 { get; init; } = "pipipopo.achievement.cards8";
     public string Achievement16 { get; init; } = "pipipopo.achievement.cards16";
+    /// <summary>The full URL every analytics hit is posted to.</summary>
+    public string AnalyticsEndpoint { get; init; } = "http://127.0.0.1:5080/collect";
+    public string AnalyticsPropertyId { get; init; } = "UA-10000000-1";
+    /// <summary>The desktop review service's answer to a review request: "NoError", or a code name to play one unavailable.</summary>
+    public string ReviewRequestError { get; init; } = "NoError";
+    /// <summary>The desktop tracking status on the ios platform until the dialog is answered.</summary>
+    public string TrackingStatus { get; init; } = "NotDetermined";
 
     public static AppSettings Default { get; } = new();
 

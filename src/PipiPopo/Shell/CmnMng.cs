@@ -17,6 +17,12 @@ public sealed class CmnMng : Component
     /// <summary>The transition lock: while set, card taps and the web panel's close button are ignored.</summary>
     public static bool processFlag;
 
+    const string AppNamePrefix = "ピピポポzedu_";
+    const string ScreenSuffix = " | StartUp";
+
+    /// <summary>The analytics component that <see cref="Analytics"/> drives; set where the node is built.</summary>
+    public GaTracker ga = null!;
+
     public override void Awake()
     {
         var store = Services.Settings;
@@ -65,10 +71,22 @@ public sealed class CmnMng : Component
         Analytics();
     }
 
-    /// <summary>Starts the launch analytics.</summary>
-    public void Analytics()
+    /// <summary>The launch's one short visit: start, one screen view named after app, platform and version, end.</summary>
+    void Analytics()
     {
-        // The analytics client arrives with the usage-analytics work; until then a launch reports nothing.
+        var device = Services.Device;
+        string tag = device.Platform switch
+        {
+            PlatformKind.Android => "And",
+            PlatformKind.IOS => "iOS",
+            _ => "PC",
+        };
+        string name = AppNamePrefix + tag + "_" + device.AppVersion;
+        ga.AppVersion = device.AppVersion;
+        ga.AppName = name;
+        ga.StartSession();
+        ga.LogScreen(name + ScreenSuffix);
+        ga.StopSession();
     }
 
     internal static void ResetStatics()

@@ -199,6 +199,9 @@ public sealed class WindowSession : IDisposable
         return Expect(liveReplies, answer, wait ?? DefaultWait, () => ErrorsOf(process, liveErrors));
     }
 
+    /// <summary>Sends a test command and returns its answer, the line that starts with the answer's word.</summary>
+    public string Command(string command, string answer) => Ask(command, answer);
+
     static NodeBox ParseNode(string line)
     {
         var p = line.Split(' ');
