@@ -12,6 +12,8 @@ public sealed class RecordsStore : IDisposable
     readonly Lock gate = new();
     (long Length, DateTime Written) seen;
     AppRecords current;
+    // An editor may touch a file more than once per save; the same broken text is reported once.
+    string? lastBroken;
 
     public string FilePath { get; }
 
@@ -71,16 +73,23 @@ public sealed class RecordsStore : IDisposable
                 // Most often the editor is still writing; the next change or request looks again.
                 return;
             }
+            // Still being written: the write's own change event or the next request reads it whole.
+            if (Stamp() != stamp) return;
             seen = stamp;
             try
             {
                 current = RecordsReader.Read(text);
+                lastBroken = null;
                 Generation++;
                 log.Write($"reloaded the records of {FilePath}");
             }
-            catch (RecordsFileException e)
+            catch (RecordsFileException e) when (text != lastBroken)
             {
+                lastBroken = text;
                 log.Write($"the records file {FilePath} is broken ({e.Message}); still serving the last good records");
+            }
+            catch (RecordsFileException)
+            {
             }
         }
     }
