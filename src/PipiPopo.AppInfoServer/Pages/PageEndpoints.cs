@@ -26,10 +26,7 @@ internal static class PageEndpoints
     {
         app.MapGet("/appli/" + AppFolder + "/{page}", AppPage);
         app.MapGet(OtherAppsPath, OtherApps);
-        app.MapGet("/appli/privacy/{lang}/", Privacy);
-        app.MapGet("/appli/privacy/{lang}", (string lang) => Array.IndexOf(PrivacyPages, lang) >= 0
-            ? Results.Redirect($"/appli/privacy/{lang}/")
-            : NotFound());
+        app.MapGet("/appli/privacy/{lang}", Privacy);
     }
 
     static IResult AppPage(string page, HttpRequest request)
@@ -46,8 +43,13 @@ internal static class PageEndpoints
     static IResult OtherApps(HttpRequest request) =>
         request.Query["Name"] == OtherAppsName ? Page("otherapps.html") : NotFound();
 
-    static IResult Privacy(string lang) =>
-        Array.IndexOf(PrivacyPages, lang) >= 0 ? Page($"privacy.{lang}.html") : NotFound();
+    static IResult Privacy(string lang, HttpRequest request)
+    {
+        if (Array.IndexOf(PrivacyPages, lang) < 0) return NotFound();
+        // The page's address is the folder; relative links on it resolve against that.
+        if (!request.Path.Value!.EndsWith('/')) return Results.Redirect($"/appli/privacy/{lang}/");
+        return Page($"privacy.{lang}.html");
+    }
 
     static IResult Page(string resource)
     {
