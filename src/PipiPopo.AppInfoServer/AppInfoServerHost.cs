@@ -70,6 +70,7 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
 
     async Task StartServer(string recordsFile, string dataFolder, int port)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             app = AppInfoServerApp.Build([], recordsFile, dataFolder, Log, builder =>
@@ -81,6 +82,7 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
                 builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = StopTime);
             });
             await app.StartAsync();
+            Log.Write($"listening on {BaseAddress} (ready {clock.ElapsedMilliseconds} ms after the start)");
         }
         catch (Exception e)
         {
