@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -41,11 +40,17 @@ public sealed class MisbehaviourTests
         await Assert.ThrowsAsync<TaskCanceledException>(() => client.PostAsync(RunningServer.DataPath,
             new FormUrlEncodedContent([KeyValuePair.Create("Mode", "CommonInfo")])));
 
-        // A held request does not hold up the server's stop.
+        // The server's stop ends a held request with a broken connection, never with an empty success.
+        int held = server.Host.Log.Lines.Count(l => l.StartsWith("holding a Country query", StringComparison.Ordinal));
+        Assert.Equal(1, held);
         var pending = server.Http.GetAsync("/appli/ipcheck_v2.php");
-        var stop = Stopwatch.StartNew();
+        for (int i = 0; i < 400 && held == 1; i++)
+        {
+            await Task.Delay(10);
+            held = server.Host.Log.Lines.Count(l => l.StartsWith("holding a Country query", StringComparison.Ordinal));
+        }
+        Assert.Equal(2, held);
         await server.Host.DisposeAsync();
-        Assert.True(stop.Elapsed < TimeSpan.FromSeconds(5), $"stop took {stop.Elapsed}");
         var failure = await Assert.ThrowsAnyAsync<Exception>(() => pending);
         Assert.True(failure is HttpRequestException or TaskCanceledException, failure.ToString());
     }

@@ -22,19 +22,19 @@ internal static class AppInfoEndpoints
         app.MapPost(DataPath, Data);
     }
 
-    static async Task Country(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime)
+    static async Task Country(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime, ServerLog log)
     {
         var records = store.Current;
         if (records.FaultOf(QueryMode.Country) is { } fault)
         {
-            await FaultReply.Write(context, fault, lifetime);
+            await FaultReply.Write(context, QueryMode.Country, fault, lifetime, log);
             return;
         }
         context.Response.ContentType = Text;
         await context.Response.WriteAsync(records.Country, Encoding.UTF8);
     }
 
-    static async Task Data(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime)
+    static async Task Data(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime, ServerLog log)
     {
         if (!context.Request.HasFormContentType)
         {
@@ -59,7 +59,7 @@ internal static class AppInfoEndpoints
         var records = store.Current;
         if (records.FaultOf(m) is { } fault)
         {
-            await FaultReply.Write(context, fault, lifetime);
+            await FaultReply.Write(context, m, fault, lifetime, log);
             return;
         }
 

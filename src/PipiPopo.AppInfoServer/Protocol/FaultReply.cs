@@ -10,10 +10,11 @@ internal static class FaultReply
 {
     const int ChunkSize = 64 * 1024;
 
-    public static async Task Write(HttpContext context, ModeFault fault, IHostApplicationLifetime lifetime)
+    public static async Task Write(HttpContext context, QueryMode mode, ModeFault fault, IHostApplicationLifetime lifetime, ServerLog log)
     {
         if (fault.Hang)
         {
+            log.Write($"holding a {mode} query without an answer, as the records ask");
             // Holds the connection without a byte of reply; the server's own stop ends it, so a test host closes at once.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             try
