@@ -15,6 +15,7 @@ namespace PipiPopo.AppInfoServer;
 /// </summary>
 public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
 {
+    public const string LogFileName = "appinfo-server.log";
     static readonly TimeSpan StopTime = TimeSpan.FromSeconds(2);
 
     readonly Socket listener;
@@ -41,14 +42,23 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
     /// <summary>
     /// Starts the server for a records file (a shipped scenario's path or the maker's own file) and returns at
     /// once; <see cref="Ready"/> tells when it answers. With <paramref name="logToFile"/> the server's lines go to
-    /// "appinfo-server.log" in the data folder.
+    /// <see cref="LogFileName"/> in the data folder.
     /// </summary>
     public static AppInfoServerHost Start(string recordsFile, string dataFolder, bool logToFile = false)
     {
         Directory.CreateDirectory(dataFolder);
-        TextWriter? writer = logToFile
-            ? TextWriter.Synchronized(new StreamWriter(Path.Combine(dataFolder, "appinfo-server.log"), append: true))
-            : null;
+        TextWriter? writer = null;
+        if (logToFile)
+        {
+            try
+            {
+                writer = TextWriter.Synchronized(new StreamWriter(Path.Combine(dataFolder, LogFileName), append: true));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A log that cannot be written is no reason to go without the server; its lines stay in Log.
+            }
+        }
         return new AppInfoServerHost(recordsFile, dataFolder, writer);
     }
 

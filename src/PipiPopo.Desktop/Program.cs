@@ -110,7 +110,7 @@ log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceM
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 log.Log(options.Server.Kind switch
 {
-    ServerKind.Embedded => $"app-info server: embedded at {appSettings.AppInfoBase} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.Embedded => $"app-info server: embedded at {server.Embedded!.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
     ServerKind.None => "app-info server: none (every request is refused)",
     _ => $"app-info server: {appSettings.AppInfoBase}",
 });

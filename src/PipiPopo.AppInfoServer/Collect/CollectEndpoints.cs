@@ -45,8 +45,19 @@ internal static class CollectEndpoints
     static async Task Take(HttpContext context, HitStore store, ServerLog log, IReadOnlyDictionary<string, StringValues> fields, string body)
     {
         var (hit, rejection) = HitCheck.Check(fields, body);
-        if (hit is not null) store.Add(hit, DateTime.UtcNow);
-        else log.Write($"collect: rejected a hit ({rejection}): {Shorten(body)}");
+        if (hit is null) log.Write($"collect: rejected a hit ({rejection}): {Shorten(body)}");
+        else
+        {
+            try
+            {
+                store.Add(hit, DateTime.UtcNow);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                // The sender cannot do better with an error than with the pixel; the maker reads it here.
+                log.Write($"collect: could not keep a hit ({e.Message})");
+            }
+        }
 
         // Accepted or not, the answer is the same, as the protocol's collector gives it.
         context.Response.StatusCode = StatusCodes.Status200OK;
