@@ -94,6 +94,29 @@ public sealed class ServerOptionTests : IDisposable
     }
 
     [Fact]
+    public async Task The_program_refuses_a_wrong_scenario_with_one_line_and_exit_code_2()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Window.WindowSession.DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), "--scenario", "nightly", "--data-dir", dir.Path])
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.Equal("", await p.StandardOutput.ReadToEndAsync());
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, p.ExitCode);
+        string error = await stderr;
+        Assert.StartsWith("pipipopo: unknown scenario 'nightly' (valid: error, http500,", error);
+        Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void Help_names_both_options()
     {
         Assert.Contains("--server", CommandLine.HelpText);
