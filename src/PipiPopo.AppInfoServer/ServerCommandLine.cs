@@ -10,13 +10,16 @@ public static class ServerCommandLine
 {
     public const int UsageExitCode = 2;
     public const string DefaultUrls = "http://127.0.0.1:5080";
+    public const string DefaultDataFolderName = "pipipopo-appinfo";
 
     public sealed record Options(string RecordsFile, string DataFolder, string[] HostArgs);
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         string scenario = Scenarios.Default;
-        string data = Path.GetFullPath("appinfo-data");
+        // The per-user data folder (~/.local/share on Linux), never the folder it was started from: dotnet run
+        // starts in the source tree.
+        string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), DefaultDataFolderName);
         var rest = new List<string>();
         bool urls = false;
         for (int i = 0; i < args.Count; i++)

@@ -16,6 +16,7 @@ public sealed class ServerCommandLineTests
         var (d, _) = ServerCommandLine.Parse([]);
         Assert.Equal(Scenarios.Resolve("normal").Path, d!.RecordsFile);
         Assert.Equal(["--urls", "http://127.0.0.1:5080"], d.HostArgs);   // loopback unless told otherwise
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pipipopo-appinfo"), d.DataFolder);
     }
 
     [Theory]
