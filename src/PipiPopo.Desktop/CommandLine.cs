@@ -1,4 +1,5 @@
 using System.Globalization;
+using PipiPopo.AppInfoServer.Records;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop;
@@ -20,6 +21,8 @@ internal sealed record DesktopOptions
     public bool Control { get; init; }
     /// <summary>App settings given on the command line, applied after the file and the environment.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+    /// <summary>The app-info server the app talks to (--server, --scenario).</summary>
+    public ServerChoice Server { get; init; } = ServerChoice.Default;
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -42,6 +45,11 @@ internal static class CommandLine
           --data-dir DIR       keep settings, log and scores in DIR (cache in DIR/cache)
           --set NAME=VALUE     override an app setting (also PIPIPOPO_<NAME>=VALUE)
           --window WxH         initial window size in pixels (default: fits the screen)
+          --server WHERE       embedded (default: an app-info server inside this program),
+                               none (every request fails at once, as without network),
+                               or the http(s) address of an app-info server
+          --scenario NAME      the embedded server's records: a shipped scenario
+                               (normal by default, update, maintenance, news, ...) or a file
           --frames N           quit after N frames
           --screenshot PATH    save the device screen as a PNG when the window closes
           --control            read test commands on standard input (see below)
@@ -66,6 +74,7 @@ internal static class CommandLine
         var o = new DesktopOptions { Japanese = uiCulture.TwoLetterISOLanguageName == "ja" };
         var settings = new List<KeyValuePair<string, string>>();
         string? error = null;
+        string? scenario = null;
         for (int i = 0; i < args.Count && error is null; i++)
         {
             string arg = args[i];
@@ -157,12 +166,39 @@ internal static class CommandLine
                     if (at > 0) settings.Add(new(v[..at], v[(at + 1)..]));
                     else error = $"--set needs NAME=VALUE, not '{v}'";
                     break;
+                case "--server":
+                    if (!Take(out v)) break;
+                    if (ParseServer(v) is { } server) o = o with { Server = server };
+                    else error = $"unknown server '{v}' (valid: embedded, none, or an http or https address)";
+                    break;
+                case "--scenario":
+                    if (!Take(out v)) break;
+                    scenario = v;
+                    break;
                 default:
                     error = $"unknown option '{args[i]}' (see --help)";
                     break;
             }
         }
+        if (error is null && scenario is not null)
+        {
+            // Only the embedded server has records to choose.
+            if (o.Server.Kind != ServerKind.Embedded) error = "--scenario needs --server embedded";
+            else if (Scenarios.Resolve(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
+            else error = Scenarios.Resolve(scenario).Error;
+        }
         return error is null ? (o with { Settings = settings }, null) : (null, error);
+    }
+
+    static ServerChoice? ParseServer(string v)
+    {
+        if (v.Equals("embedded", StringComparison.OrdinalIgnoreCase)) return ServerChoice.Default;
+        if (v.Equals("none", StringComparison.OrdinalIgnoreCase)) return new ServerChoice(ServerKind.None);
+        // Only a plain origin or path of an http(s) server: its addresses are built by appending to it.
+        return Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+               && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0
+            ? new ServerChoice(ServerKind.Url, v.TrimEnd('/'))
+            : null;
     }
 
     static (int, int)? ParseSize(string v)

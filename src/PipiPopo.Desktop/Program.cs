@@ -42,11 +42,11 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 
 using var log = new FileLog(folders.Data);
 AppSettings appSettings;
+var environment = new List<KeyValuePair<string, string>>();
+foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+    environment.Add(new((string)e.Key, (string?)e.Value ?? ""));
 try
 {
-    var environment = new List<KeyValuePair<string, string>>();
-    foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
-        environment.Add(new((string)e.Key, (string?)e.Value ?? ""));
     appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment, options.Settings);
 }
 catch (SettingsException e)
@@ -54,6 +54,14 @@ catch (SettingsException e)
     Console.Error.WriteLine("pipipopo: " + e.Message);
     return CommandLine.UsageExitCode;
 }
+
+// ── app-info server ──
+// Embedded, it binds its port now and finishes starting on another thread while the app boots and the window
+// opens; a query sent before it is ready waits in the port's queue.
+using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment, options.Settings), folders.Data);
+appSettings = server.Settings;
+server.Embedded?.Ready.ContinueWith(t => log.Log("the embedded app-info server did not start: " + t.Exception?.GetBaseException().Message),
+    TaskContinuationOptions.OnlyOnFaulted);
 
 // ── services ──
 // Until boot has succeeded, log lines stay off standard error: a missing asset must be the only line there.
@@ -116,6 +124,12 @@ scene = app.Scene;
 log.ReleaseConsole(print: true);
 log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
+log.Log(options.Server.Kind switch
+{
+    ServerKind.Embedded => $"app-info server: embedded at {server.Embedded!.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.None => "app-info server: none (every request is refused)",
+    _ => $"app-info server: {appSettings.AppInfoBase}",
+});
 
 // ── window ──
 var host = new DesktopHost(options, log);

@@ -71,6 +71,24 @@ internal static class SettingsLoader
         }
     }
 
+    /// <summary>
+    /// The settings the user gave through the environment or --set (property names), which the host leaves
+    /// alone when it points addresses at the server of its choice.
+    /// </summary>
+    public static IReadOnlySet<string> UserSet(IEnumerable<KeyValuePair<string, string>> environment,
+        IEnumerable<KeyValuePair<string, string>> commandLine)
+    {
+        var names = typeof(AppSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite).ToDictionary(p => p.Name, p => p.Name, StringComparer.OrdinalIgnoreCase);
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, _) in environment)
+            if (key.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && names.TryGetValue(key[EnvironmentPrefix.Length..], out var known))
+                set.Add(known);
+        foreach (var (name, _) in commandLine)
+            if (names.TryGetValue(name, out var known)) set.Add(known);
+        return set;
+    }
+
     /// <summary>A text value as a JSON value of the kind the default has, so numbers stay numbers.</summary>
     static JsonNode? Typed(JsonNode? current, string text) =>
         current?.GetValueKind() switch

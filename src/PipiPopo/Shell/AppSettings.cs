@@ -8,6 +8,11 @@ public sealed record AppSettings
 {
     /// <summary>Scheme and host of the app-info server; also serves the other-apps page.</summary>
     public string AppInfoBase { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Scheme and host of the privacy-page server.</summary>
+    public string PrivacyBase { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Where launch analytics hits are posted (a full address).</summary>
+    public string AnalyticsEndpoint { get; init; } = "http://127.0.0.1:5080/collect";
+    public string AnalyticsPropertyId { get; init; } = "UA-000000-1";
     /// <summary>A short link to the app's store page, sent with every share.</summary>
     public string StoreShortLink { get; init; } = "https://pipipopo.app/get";
     public string ContactMail { get; init; } = "support@pipipopo.app";

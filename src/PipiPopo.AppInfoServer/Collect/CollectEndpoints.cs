@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
+using PipiPopo.AppInfoServer.Pages;
+
+namespace PipiPopo.AppInfoServer.Collect;
+
+/// <summary>The analytics collector and its page of visits.</summary>
+internal static class CollectEndpoints
+{
+    public const string CollectPath = "/collect";
+    public const string VisitsPath = "/collect/visits";
+
+    /// <summary>A transparent 1×1 GIF, what a measurement collector answers to every hit.</summary>
+    internal static readonly byte[] Pixel = Convert.FromBase64String("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7");
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(CollectPath, Post);
+        app.MapGet(CollectPath, Get);
+        app.MapGet(VisitsPath, Visits);
+    }
+
+    static async Task Post(HttpContext context, HitStore store, ServerLog log)
+    {
+        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came.
+        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+        var buffer = new char[HitCheck.MaxPayloadBytes + 1];
+        int read = await reader.ReadBlockAsync(buffer, context.RequestAborted);
+        string body = new(buffer, 0, read);
+        var fields = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
+        await Take(context, store, log, fields, body);
+    }
+
+    static Task Get(HttpContext context, HitStore store, ServerLog log)
+    {
+        string query = context.Request.QueryString.HasValue ? context.Request.QueryString.Value![1..] : "";
+        var fields = context.Request.Query.ToDictionary(q => q.Key, q => q.Value);
+        return Take(context, store, log, fields, query);
+    }
+
+    static async Task Take(HttpContext context, HitStore store, ServerLog log, IReadOnlyDictionary<string, StringValues> fields, string body)
+    {
+        var (hit, rejection) = HitCheck.Check(fields, body);
+        if (hit is null) log.Write($"collect: rejected a hit ({rejection}): {Shorten(body)}");
+        else
+        {
+            try
+            {
+                store.Add(hit, DateTime.UtcNow);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                // The sender cannot do better with an error than with the pixel; the maker reads it here.
+                log.Write($"collect: could not keep a hit ({e.Message})");
+            }
+        }
+
+        // Accepted or not, the answer is the same, as the protocol's collector gives it.
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "image/gif";
+        context.Response.Headers.CacheControl = "no-cache, no-store, must-revalidate";
+        await context.Response.Body.WriteAsync(Pixel, context.RequestAborted);
+    }
+
+    static string Shorten(string body) => body.Length <= 300 ? body : body[..300] + "…";
+
+    static async Task Visits(HttpContext context, HitStore store)
+    {
+        var html = new StringBuilder();
+        html.Append("<p>Visits are the app's start hits; screen views are counted beside them.</p>\n");
+        foreach (var (column, heading) in (ReadOnlySpan<(VisitColumn, string)>)[(VisitColumn.Version, "By app version"), (VisitColumn.Platform, "By platform"), (VisitColumn.Language, "By language")])
+        {
+            html.Append("<h2>").Append(heading).Append("</h2>\n");
+            var rows = store.CountBy(column);
+            if (rows.Count == 0)
+            {
+                html.Append("<p>No hits yet.</p>\n");
+                continue;
+            }
+            html.Append("<table>\n<tr><th>Value</th><th>Visits</th><th>Screen views</th></tr>\n");
+            foreach (var (value, visits, views) in rows)
+                html.Append("<tr><td>").Append(WebUtility.HtmlEncode(value)).Append("</td><td>").Append(visits)
+                    .Append("</td><td>").Append(views).Append("</td></tr>\n");
+            html.Append("</table>\n");
+        }
+        context.Response.ContentType = "text/html; charset=utf-8";
+        await context.Response.WriteAsync(PageLayout.Wrap("en", "Visits", html.ToString()), Encoding.UTF8);
+    }
+}

@@ -1,0 +1,29 @@
+namespace PipiPopo.AppInfoServer.Records;
+
+/// <summary>The records files shipped beside the program, by name, and how a --scenario value is read.</summary>
+public static class Scenarios
+{
+    public const string Default = "normal";
+    public const string FolderName = "scenarios";
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, FolderName);
+
+    public static IReadOnlyList<string> Names =>
+        Directory.Exists(Folder)
+            ? Directory.GetFiles(Folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
+            : [];
+
+    /// <summary>
+    /// The records file for a shipped scenario's name or a file's path; otherwise null and one line naming the
+    /// valid values. A name is looked up only among the shipped ones, so it never reaches outside their folder.
+    /// </summary>
+    public static (string? Path, string? Error) Resolve(string value)
+    {
+        var names = Names;
+        foreach (var name in names)
+            if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase))
+                return (System.IO.Path.Combine(Folder, name + ".json"), null);
+        if (value.Length > 0 && File.Exists(value)) return (System.IO.Path.GetFullPath(value), null);
+        return (null, $"unknown scenario '{value}' (valid: {string.Join(", ", names)}, or the path of a records file)");
+    }
+}

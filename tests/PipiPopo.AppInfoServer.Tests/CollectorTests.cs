@@ -1,0 +1,80 @@
+using System.Net;
+using AngleSharp.Html.Parser;
+using PipiPopo.AppInfoServer.Collect;
+
+namespace PipiPopo.AppInfoServer.Tests;
+
+/// <summary>The analytics collector: which hits it keeps, what it answers, and the visits page.</summary>
+public sealed class CollectorTests
+{
+    const string Common = "v=1&tid=UA-000000-1&an=%E3%83%94%E3%83%94%E3%83%9D%E3%83%9Dzedu_PC_1.0.0&av=1.0.0&cid=Ab3dE6gH9j&sr=1080x2340&vp=1080x2340&ul=Japanese";
+
+    [Theory]
+    [InlineData(Common + "&t=event&sc=start", true)]
+    [InlineData(Common + "&t=appview&cd=x", true)]
+    [InlineData(Common + "&t=screenview&cd=x", true)]
+    [InlineData(Common + "&t=timing&sc=end", true)]
+    [InlineData(Common + "&sc=start", false)]
+    [InlineData(Common + "&t=click", false)]
+    [InlineData("v=2&tid=UA-1&cid=c&t=event", false)]
+    [InlineData("v=1&cid=c&t=event", false)]
+    [InlineData("v=1&tid=UA-1&cid=&t=event", false)]
+    [InlineData("", false)]
+    public async Task Hits_are_kept_when_they_pass_the_checks_and_answered_alike_either_way(string body, bool kept)
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        using var reply = await server.Http.PostAsync("/collect", new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("image/gif", reply.Content.Headers.ContentType!.MediaType);
+        var gif = await reply.Content.ReadAsByteArrayAsync();
+        Assert.Equal("GIF89a"u8.ToArray(), gif[..6]);
+        Assert.Equal((1, 1), (gif[6] | gif[7] << 8, gif[8] | gif[9] << 8));
+
+        var stored = new HitStore(server.DataFolder).All();
+        Assert.Equal(kept ? 1 : 0, stored.Count);
+        Assert.Equal(kept ? 0 : 1, server.Host.Log.Lines.Count(l => l.StartsWith("collect: rejected a hit (", StringComparison.Ordinal)));
+        if (kept) Assert.Equal(("Ab3dE6gH9j", "PC", "Japanese", "1080x2340", body), (stored[0].ClientId, stored[0].Platform, stored[0].Language, stored[0].ScreenSize, stored[0].Body));
+    }
+
+    [Fact]
+    public async Task An_oversized_hit_is_rejected()
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        var body = Common + "&t=event&cd=" + new string('x', HitCheck.MaxPayloadBytes);
+        using var reply = await server.Http.PostAsync("/collect", new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Empty(new HitStore(server.DataFolder).All());
+        Assert.Contains(server.Host.Log.Lines, l => l.StartsWith("collect: rejected a hit (payload over 8192 bytes)", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ピピポポzedu_And_1.0.3", "Android")]
+    [InlineData("ピピポポzedu_iOS_1.0.3 | StartUp", "iOS")]
+    [InlineData("ピピポポzedu_PC_1.0.0", "PC")]
+    [InlineData("Pandora_1.0", null)]
+    public void The_platform_is_read_from_the_app_name(string name, string? platform) =>
+        Assert.Equal(platform, HitCheck.PlatformOf(name));
+
+    [Fact]
+    public async Task The_visits_page_counts_launches_by_version_platform_and_language()
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        async Task Launch(string platform, string version, string language)
+        {
+            string common = $"v=1&tid=UA-000000-1&an=p_{platform}_{version}&av={version}&cid=c&ul={language}";
+            foreach (var own in (string[])["t=event&sc=start", $"t=appview&cd=p_{platform}_{version}+%7C+StartUp", "t=event&sc=end"])
+                (await server.Http.PostAsync("/collect", new StringContent(common + "&" + own, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))).Dispose();
+        }
+        await Launch("PC", "1.0.0", "Japanese");
+        await Launch("PC", "1.0.0", "English");
+        await Launch("And", "1.0.1", "%3Cscript%3E");
+
+        var doc = new HtmlParser().ParseDocument(await server.Http.GetStringAsync("/collect/visits"));
+        Assert.Empty(doc.QuerySelectorAll("script"));
+        var tables = doc.QuerySelectorAll("table").Select(t => t.QuerySelectorAll("tr").Skip(1)
+            .Select(r => string.Join(" ", r.QuerySelectorAll("td").Select(c => c.TextContent))).ToArray()).ToArray();
+        Assert.Equal(["1.0.0 2 2", "1.0.1 1 1"], tables[0]);
+        Assert.Equal(["PC 2 2", "Android 1 1"], tables[1]);
+        Assert.Equal(["<script> 1 1", "English 1 1", "Japanese 1 1"], tables[2]);
+    }
+}
