@@ -12,7 +12,7 @@ public sealed record AppSettings
     public string PrivacyBase { get; init; } = "http://127.0.0.1:5080";
     /// <summary>Where launch analytics hits are posted (a full address).</summary>
     public string AnalyticsEndpoint { get; init; } = "http://127.0.0.1:5080/collect";
-    public string AnalyticsPropertyId { get; init; } = "UA-000000-1";
+    public string AnalyticsPropertyId { get; init; } = "UA-10000000-1";
     /// <summary>A short link to the app's store page, sent with every share.</summary>
     public string StoreShortLink { get; init; } = "https://pipipopo.app/get";
     public string ContactMail { get; init; } = "support@pipipopo.app";
@@ -21,9 +21,6 @@ public sealed record AppSettings
     public string Achievement { get; init; } = "pipipopo.achievement";
     public string Achievement8 { get; init; } = "pipipopo.achievement.cards8";
     public string Achievement16 { get; init; } = "pipipopo.achievement.cards16";
-    /// <summary>The full URL every analytics hit is posted to.</summary>
-    public string AnalyticsEndpoint { get; init; } = "http://127.0.0.1:5080/collect";
-    public string AnalyticsPropertyId { get; init; } = "UA-10000000-1";
     /// <summary>The desktop review service's answer to a review request: "NoError", or a code name to play one unavailable.</summary>
     public string ReviewRequestError { get; init; } = "NoError";
     /// <summary>The desktop tracking status on the ios platform until the dialog is answered.</summary>
