@@ -73,7 +73,10 @@ public static class MatchPlayer
         window.WaitAppSeconds(0.5);
     }
 
-    /// <summary>Clicks a mode button until the board is dealt (a tap during a fade-in is not taken).</summary>
+    /// <summary>
+    /// Clicks a mode button until the board is dealt, three times at most: a click is refused while a blocker
+    /// holds the taps (the loading screen's, until its fade has ended).
+    /// </summary>
     public static void StartMatch(WindowSession window, string modeButton, int cards)
     {
         for (int attempt = 0; ; attempt++)
