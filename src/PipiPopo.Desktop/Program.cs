@@ -67,7 +67,7 @@ var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
-    () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
+    PicturesFolder.Resolve);
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
 var services = new PlatformServices
 {
