@@ -6,6 +6,7 @@ using PipiPopo.Desktop;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
+using PipiPopo.Hosting;
 using PipiPopo.Shell;
 using Raylib_cs;
 
@@ -80,7 +81,7 @@ var services = new PlatformServices
     Leaderboard = leaderboard,
     Audio = audio,
     Assets = assets,
-    App = new DesktopLifecycle(),
+    App = new AppLifecycle(),
     Random = new SystemRandomSource(options.Seed),
 };
 
@@ -88,7 +89,7 @@ var services = new PlatformServices
 GameApp app;
 try
 {
-    app = GameApp.Boot(services, appSettings);
+    app = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]);
 }
 catch (MissingAssetException e)
 {
