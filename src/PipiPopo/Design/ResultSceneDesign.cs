@@ -12,12 +12,12 @@ internal static class ResultSceneDesign
     const float BoardY = 0.55f;
     const float ButtonsY = -2.05f;
     /// <summary>The result draws above the game screen it replaces.</summary>
-    const int Layer = 20;
+    const int AboveGameLayer = 20;
 
     public static Node Build(Scene scene, Templates templates)
     {
         var a = scene.Assets;
-        var root = Kit.Screen("ResultScene", a.Sprite("Ui/bg_result.png"), Layer);
+        var root = Kit.Screen("ResultScene", a.Sprite("Ui/bg_result.png"), AboveGameLayer);
         root.Audio = new AudioSource(a.Clip("Audio/jingle.wav"));
 
         var top = root.Add(Kit.Group("ResultTop", 0, ScreenLayout.Current.ResultTopY ?? Kit.DesignedTopY));
