@@ -31,15 +31,3 @@ internal sealed class DesktopDevice(DesktopOptions options, DataFolders folders)
         return plus >= 0 ? v[..plus] : v;
     }
 }
-
-/// <summary>Quit requests and file deletion on the real file system.</summary>
-internal sealed class DesktopLifecycle : IAppLifecycle
-{
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
-
-    public void DeleteFile(string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-    }
-}

@@ -9,7 +9,7 @@ namespace PipiPopo.Desktop;
 /// <summary>
 /// The settings store kept in settings.json of the data folder. Each key is written with its type, so it reads
 /// back as the type it was stored with:
-/// <code>{ "recBestScr0": { "float": 9999 }, "bgmFlag": { "int": 0 }, "uuid": { "string": "…" } }</code>
+/// <code>{ "recBestScr0": { "float": 9999 }, "setBgmFlag": { "int": 0 }, "setUUIDmock": { "string": "…" } }</code>
 /// A float that is not finite is written as the text "NaN", "Infinity" or "-Infinity", since JSON has no such
 /// numbers. Changes are written at the end of the frame they happened in (<see cref="SaveIfDirty"/>), or at
 /// once by <see cref="Flush"/>, always atomically. A file that cannot be read is moved aside and the app starts

@@ -6,6 +6,7 @@ using PipiPopo.Desktop;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
+using PipiPopo.Hosting;
 using PipiPopo.Shell;
 using Raylib_cs;
 
@@ -75,7 +76,7 @@ var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
-    () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
+    PicturesFolder.Resolve);
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
 using var analytics = new HttpAnalyticsClient();
 if (!DesktopReviewService.TryParseError(appSettings.ReviewRequestError, out var reviewError))
@@ -101,7 +102,7 @@ var services = new PlatformServices
     Leaderboard = leaderboard,
     Audio = audio,
     Assets = assets,
-    App = new DesktopLifecycle(),
+    App = new AppLifecycle(),
     Random = new SystemRandomSource(options.Seed),
     Analytics = analytics,
     Review = review,
@@ -112,7 +113,7 @@ var services = new PlatformServices
 GameApp app;
 try
 {
-    app = GameApp.Boot(services, appSettings);
+    app = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]);
 }
 catch (MissingAssetException e)
 {

@@ -26,8 +26,11 @@ public sealed class GameApp
     public Templates Templates { get; }
     public bool QuitRequested => Services.App.QuitRequested;
 
-    /// <summary>Builds the first scene. Throws <see cref="MissingAssetException"/> when content is missing.</summary>
-    public static GameApp Boot(PlatformServices services, AppSettings settings)
+    /// <summary>
+    /// Builds the first scene. Throws <see cref="MissingAssetException"/> when content is missing, including the
+    /// images that only the host draws with (<paramref name="hostImages"/>, such as the window's font atlas).
+    /// </summary>
+    public static GameApp Boot(PlatformServices services, AppSettings settings, IReadOnlyList<string>? hostImages = null)
     {
         ResetStatics();
         AppSettings.Current = settings;
@@ -58,7 +61,7 @@ public sealed class GameApp
 
         // Build every screen once so that a missing file stops the app now, not in the middle of play.
         foreach (var t in templates.All) t.Preview(scene);
-        a.Sprite("Fonts/mplus-rounded-1c.atlas.png");
+        foreach (var path in hostImages ?? []) a.Sprite(path);
 
         scene.Instantiate(templates.StartScene);
         return new GameApp(services, scene, templates);

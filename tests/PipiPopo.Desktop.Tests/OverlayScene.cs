@@ -12,26 +12,16 @@ internal sealed class OverlayScene
     public OverlayScene(bool japanese = false, int width = 1080, int height = 1920, string? assetRoot = null, PlatformKind platform = PlatformKind.Android)
     {
         Device = new HeadlessDevice { Platform = platform, Japanese = japanese, ScreenWidth = width, ScreenHeight = height, Locale = System.Globalization.CultureInfo.InvariantCulture };
-        Scene = new Scene(new PlatformServices
-        {
-            Settings = new MemorySettingsStore(),
-            Log = Log,
-            Device = Device,
-            Urls = Urls,
-            Share = new RecordingShareSheet(),
-            Capture = new HeadlessScreenCapture(),
-            Leaderboard = new MemoryLeaderboard(),
-            Audio = new VirtualAudio(() => 0),
-            Assets = new FileAssetLoader(assetRoot ?? Path.GetTempPath()),
-            App = new HeadlessLifecycle(),
-            Random = new SystemRandomSource(1),
-        });
+        var services = new HeadlessServices(Device, new FileAssetLoader(assetRoot ?? Path.GetTempPath()), random: new SystemRandomSource(1));
+        Log = services.Log;
+        Urls = services.Urls;
+        Scene = new Scene(services.Platform);
     }
 
     public Scene Scene { get; }
     public HeadlessDevice Device { get; }
-    public RecordingLog Log { get; } = new();
-    public RecordingUrlOpener Urls { get; } = new();
+    public RecordingLog Log { get; }
+    public RecordingUrlOpener Urls { get; }
 
     public void Step(int frames = 1)
     {

@@ -1,5 +1,6 @@
 namespace PipiPopo.Desktop.Tests;
 
+[Collection(EnvironmentCollection.Name)]
 public sealed class PicturesFolderTests : IDisposable
 {
     readonly TempFolder dir = new();
@@ -35,26 +36,35 @@ public sealed class PicturesFolderTests : IDisposable
         Assert.True(File.Exists(saved));
     }
 
-    [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/kid/Bilder")]
-    [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/pics/\"", "/data/pics")]
-    [InlineData("XDG_PICTURES_DIR=\"relative/pics\"", null)]
-    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music\"", null)]
-    public void The_pictures_entry_of_user_dirs(string content, string? expected)
+    /// <summary>A home folder of the test's own, with the XDG variables that point elsewhere taken away.</summary>
+    EnvironmentScope Home(out string config)
     {
-        Assert.Equal(expected, PicturesFolder.FromUserDirs(content, "/home/kid"));
+        config = Directory.CreateDirectory(dir["config"]).FullName;
+        return new EnvironmentScope { ["HOME"] = dir.Path, ["XDG_CONFIG_HOME"] = config, ["XDG_PICTURES_DIR"] = null };
     }
 
-    [Fact]
+    [LinuxTheory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "Bilder")]
+    [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/pics/\"", "/data/pics")]
+    [InlineData("XDG_PICTURES_DIR=\"relative/pics\"", "Pictures")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music\"", "Pictures")]
+    public void The_pictures_entry_of_user_dirs(string content, string expected)
+    {
+        using var env = Home(out var config);
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), content + "\n");
+        Assert.Equal(Path.Combine(dir.Path, expected), PicturesFolder.Resolve());
+    }
+
+    [LinuxFact]
     public void On_linux_the_environment_then_user_dirs_then_home_pictures()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var config = Directory.CreateDirectory(dir["config"]).FullName;
-        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
-        Assert.Equal(Path.Combine(dir.Path, "Pictures"), PicturesFolder.Resolve(k => env.GetValueOrDefault(k), dir.Path));
+        using var env = Home(out var config);
+        Assert.Equal(Path.Combine(dir.Path, "Pictures"), PicturesFolder.Resolve());
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Fotos\"\n");
-        Assert.Equal(dir.Path + "/Fotos", PicturesFolder.Resolve(k => env.GetValueOrDefault(k), dir.Path));
+        Assert.Equal(dir.Path + "/Fotos", PicturesFolder.Resolve());
         env["XDG_PICTURES_DIR"] = "/elsewhere";
-        Assert.Equal("/elsewhere", PicturesFolder.Resolve(k => env.GetValueOrDefault(k), dir.Path));
+        Assert.Equal("/elsewhere", PicturesFolder.Resolve());
+        env["XDG_PICTURES_DIR"] = "relative";
+        Assert.Equal(dir.Path + "/Fotos", PicturesFolder.Resolve());
     }
 }

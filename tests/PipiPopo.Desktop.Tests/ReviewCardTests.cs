@@ -1,5 +1,6 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
+using PipiPopo.Hosting;
 using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Tests;

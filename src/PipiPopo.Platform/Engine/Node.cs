@@ -46,7 +46,7 @@ public sealed class Node
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && !Dying && (Parent?.ActiveInHierarchy ?? Scene is not null);
 
-    /// <summary>Marked for destruction; removed at the end of the frame.</summary>
+    /// <summary>Destroyed: its OnDestroy calls have run and it has left the tree at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool Awakened;
@@ -124,7 +124,7 @@ public sealed class Node
 
     public Vector3 WorldScale => Parent is null ? LocalScale : Parent.WorldScale * LocalScale;
 
-    /// <summary>Moves the node so that its world x/y becomes the given value; the other coordinates stay.</summary>
+    /// <summary>Moves the node so that its world y becomes the given value; x and z stay.</summary>
     public void SetWorldY(float y)
     {
         float parentY = Parent?.WorldPosition.Y ?? 0f;
@@ -132,6 +132,7 @@ public sealed class Node
         LocalPosition.Y = (y - parentY) / parentScale;
     }
 
+    /// <summary>Moves the node so that its world x becomes the given value; y and z stay.</summary>
     public void SetWorldX(float x)
     {
         float parentX = Parent?.WorldPosition.X ?? 0f;

@@ -19,7 +19,7 @@ public sealed class Sprite
     public int PixelWidth { get; }
     public int PixelHeight { get; }
 
-    /// <summary>The file name without folder and extension: "c03_cat" for "Cards/c03_cat.png".</summary>
+    /// <summary>The file name without folder and extension: "c03_panda" for "Cards/c03_panda.png".</summary>
     public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
 
     public override string ToString() => Path;

@@ -75,7 +75,7 @@ public sealed class Tween
         onUpdate?.Invoke(v);
     }
 
-    /// <summary>Advances to the scene time; returns true when the tween has just finished.</summary>
+    /// <summary>Advances to the scene time; at the end it applies the end value, sets <see cref="IsDone"/> and calls the completion.</summary>
     internal void Advance(double now, double epsilon)
     {
         if (IsDone) return;

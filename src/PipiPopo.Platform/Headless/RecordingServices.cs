@@ -57,18 +57,3 @@ public sealed class MemoryLeaderboard : ILeaderboardService
 
     public void ShowBoards(IReadOnlyList<LeaderboardView> boards) => shown.Add(boards);
 }
-
-/// <summary>Quit requests and deletions, on the real file system.</summary>
-public sealed class HeadlessLifecycle : IAppLifecycle
-{
-    readonly List<string> deleted = [];
-    public IReadOnlyList<string> Deleted => deleted;
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
-
-    public void DeleteFile(string path)
-    {
-        deleted.Add(path);
-        if (File.Exists(path)) File.Delete(path);
-    }
-}

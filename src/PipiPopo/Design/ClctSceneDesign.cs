@@ -10,8 +10,6 @@ internal static class ClctSceneDesign
 {
     public const int Pages = 4;
     public const int Cols = 3, Rows = 4;
-    const float DesignedTopY = 4.8f;
-    const float DesignedMenusY = -3.5f;
     const float PageY = 0.3f;
     static readonly Vector2 SlotSize = new(1.02f, 1.36f);
     const float PitchX = 1.42f, PitchY = 1.44f;
@@ -19,14 +17,8 @@ internal static class ClctSceneDesign
     public static Node Build(Scene scene, Templates templates)
     {
         var a = scene.Assets;
-        var bg = a.Sprite("Ui/bg_title.png");
-        var root = new Node("ClctScene")
-        {
-            Layer = 10,
-            Sprite = Kit.Backdrop(bg),
-            TapArea = Kit.Blocker(),
-        };
-        var top = root.Add(Kit.Group("ClctTop", 0, ScreenLayout.Current.ClctTopY ?? DesignedTopY));
+        var root = Kit.Screen("ClctScene", a.Sprite("Ui/bg_title.png"));
+        var top = root.Add(Kit.Group("ClctTop", 0, ScreenLayout.Current.ClctTopY ?? Kit.DesignedTopY));
         top.Add(Kit.Image(a.Sprite("Ui/album_title.png"), "Title", 0, -0.6f, 0.85f));
 
         var pages = a.Series("Ui/album_page_", Pages);
@@ -39,7 +31,7 @@ internal static class ClctSceneDesign
             slots[i] = slot.Sprite!;
         }
 
-        var menus = root.Add(Kit.Group("ClctMenus", 0, ScreenLayout.Current.ClctMenusY ?? DesignedMenusY));
+        var menus = root.Add(Kit.Group("ClctMenus", 0, ScreenLayout.Current.ClctMenusY ?? Kit.DesignedMenusY));
         var dotOff = a.Sprite("Ui/dot_off.png");
         var dotOn = a.Sprite("Ui/dot_on.png");
         var dots = new SpriteSlot[Pages];

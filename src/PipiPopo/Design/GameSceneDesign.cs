@@ -9,8 +9,16 @@ namespace PipiPopo.Design;
 internal static class GameSceneDesign
 {
     public const int CardNodes = 36;
-    const float DesignedMenusY = -3.5f;
     const float CardAspect = 4f / 3f;
+    // The card fit below is tuned by eye, not derived:
+    /// <summary>Air between the board's top row and the screen's top edge (less the inset).</summary>
+    const float TopMargin = 0.15f;
+    /// <summary>Room kept above the bar's centre: the solo bar, and the duo bar with its turn board on top.</summary>
+    const float SoloBarClearance = 0.6f, DuoBarClearance = 1.05f;
+    /// <summary>Widest the board may grow: the 6.4-unit screen less a margin either side.</summary>
+    const float MaxBoardWidth = 6.1f;
+    /// <summary>Cards grow or shrink at most this far from their designed size, so they never look odd.</summary>
+    const float MinFit = 0.5f, MaxFit = 1.5f;
     // The bars are laid out at 5.2 units wide (1280 image pixels) and drawn a little smaller beside the back button.
     static readonly Vector2 BarSize = new(5.2f, 0.8125f);
     const float BarScale = 0.96f;
@@ -32,28 +40,24 @@ internal static class GameSceneDesign
         var cardBack = a.Sprite("Ui/card_back.png");
         var cardSound = a.Clip("Audio/card.wav");
 
-        var root = new Node("GameScene")
-        {
-            Layer = 10,
-            Sprite = Kit.Backdrop(background[0]),
-            TapArea = Kit.Blocker(),
-        };
+        var root = Kit.Screen("GameScene", background[0]);
         var gm = root.AddComponent(new GmMng { ResultScene = templates.ResultScene, Backgrounds = background });
 
-        float menusY = ScreenLayout.Current.GameMenusY ?? DesignedMenusY;
-        float top = UiMng.scrnHeight > 0 ? UiMng.scrnHeight - UiMng.addTop / 100f - 0.15f : 4.65f;
+        float menusY = ScreenLayout.Current.GameMenusY ?? Kit.DesignedMenusY;
+        float top = UiMng.scrnHeight > 0 ? UiMng.scrnHeight - UiMng.addTop / 100f - TopMargin : Kit.DesignedTopY - TopMargin;
         int mode = GmMng.StgNo;
-        float bottom = menusY + (mode == 2 ? 1.05f : 0.6f);
+        float bottom = menusY + (mode == 2 ? DuoBarClearance : SoloBarClearance);
         var cardObj = root.Add(Kit.Group("CardObj", 0, (top + bottom) / 2));
         gm.CardObj = cardObj;
 
         var (cols, rows, width, gap) = Grid(mode);
         float height = width * CardAspect;
         // Tall screens get bigger cards, as far as the width allows.
-        float containerScale = mode == 2 ? 0.9f : 1f;
+        // The controller draws the 36-card container smaller, so the fit measures it at that size.
+        float containerScale = mode == 2 ? GmMng.DuoCardScale : 1f;
         float gridW = cols * width + (cols - 1) * gap, gridH = rows * height + (rows - 1) * gap;
-        float fit = MathF.Min((top - bottom) / (gridH * containerScale), 6.1f / (gridW * containerScale));
-        float k = Math.Clamp(fit, 0.5f, 1.5f);
+        float fit = MathF.Min((top - bottom) / (gridH * containerScale), MaxBoardWidth / (gridW * containerScale));
+        float k = Math.Clamp(fit, MinFit, MaxFit);
         width *= k; height *= k; gap *= k;
         gridW *= k; gridH *= k;
 

@@ -10,6 +10,17 @@ internal static class Kit
     /// <summary>Backgrounds span the full 640-pixel width; their height covers screens up to about 1:2.2.</summary>
     public const float BackdropWidth = 6.4f;
 
+    /// <summary>Where a header hangs from on the designed 640 × 960 screen: its top edge.</summary>
+    public const float DesignedTopY = 4.8f;
+    /// <summary>Where the button bar of the game, how-to and album screens sits on the designed 640 × 960 screen.</summary>
+    public const float DesignedMenusY = -3.5f;
+    /// <summary>Screens opened over the title draw above it.</summary>
+    public const int ScreenLayer = 10;
+
+    /// <summary>The root every screen over the title opens with: its backdrop, and a blocker so taps stop at it.</summary>
+    public static Node Screen(string name, Sprite backdrop, int layer = ScreenLayer) =>
+        new(name) { Layer = layer, Sprite = Backdrop(backdrop), TapArea = Blocker() };
+
     public static SpriteSlot Backdrop(Sprite image) =>
         new(image, new Vector2(BackdropWidth, BackdropWidth * image.PixelHeight / image.PixelWidth));
 

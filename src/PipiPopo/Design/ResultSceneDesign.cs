@@ -9,24 +9,18 @@ namespace PipiPopo.Design;
 /// <summary>The result screen: heading, the birds, the one- and two-player boards and five buttons.</summary>
 internal static class ResultSceneDesign
 {
-    const float DesignedTopY = 4.8f;
     const float BoardY = 0.55f;
     const float ButtonsY = -2.05f;
-    const float DesignedMenusY = -3.5f;
+    /// <summary>The result draws above the game screen it replaces.</summary>
+    const int AboveGameLayer = 20;
 
     public static Node Build(Scene scene, Templates templates)
     {
         var a = scene.Assets;
-        var bg = a.Sprite("Ui/bg_result.png");
-        var root = new Node("ResultScene")
-        {
-            Layer = 20,
-            Sprite = Kit.Backdrop(bg),
-            TapArea = Kit.Blocker(),
-            Audio = new AudioSource(a.Clip("Audio/jingle.wav")),
-        };
+        var root = Kit.Screen("ResultScene", a.Sprite("Ui/bg_result.png"), AboveGameLayer);
+        root.Audio = new AudioSource(a.Clip("Audio/jingle.wav"));
 
-        var top = root.Add(Kit.Group("ResultTop", 0, ScreenLayout.Current.ResultTopY ?? DesignedTopY));
+        var top = root.Add(Kit.Group("ResultTop", 0, ScreenLayout.Current.ResultTopY ?? Kit.DesignedTopY));
         var heading = top.Add(Kit.Image(a.Sprite("Ui/result_title_solo.png"), "IndexText", 0, -0.62f, 0.9f));
         var pipo = root.Add(Kit.Image(a.Sprite("Ui/pipo.png"), "PiPo", 0, 2.72f, 0.9f));
         pipo.SetActive(false);
@@ -47,7 +41,7 @@ internal static class ResultSceneDesign
         duo.SetActive(false);
 
         // On tall screens the buttons go down with the other screens' bars, never above their designed place.
-        float buttonsY = MathF.Min(ButtonsY, (ScreenLayout.Current.GameMenusY ?? DesignedMenusY) + 1.2f);
+        float buttonsY = MathF.Min(ButtonsY, (ScreenLayout.Current.GameMenusY ?? Kit.DesignedMenusY) + 1.2f);
         var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, buttonsY - 1.3f, 0.62f));
         badge.SetActive(false);
 

@@ -10,7 +10,7 @@ namespace PipiPopo.Game;
 /// </summary>
 public sealed class GmMng : Component
 {
-    const float DuoCardScale = 0.9f;
+    internal const float DuoCardScale = 0.9f;
     const float DigitMove = 0.17f;
     const float BgmVolume = 0.6f;
     const float BlinkStep = 0.4f;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PipiPopo.Hosting;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -16,42 +17,34 @@ public sealed class HeadlessApp : IDisposable
 
     readonly string dataRoot;
 
-    HeadlessApp(GameApp app, string dataRoot, MemorySettingsStore settings, RecordingLog log, RecordingUrlOpener urls,
-        RecordingShareSheet share, HeadlessScreenCapture capture, MemoryLeaderboard leaderboard, VirtualAudio audio,
-        HeadlessLifecycle lifecycle, HeadlessDevice device)
+    HeadlessApp(GameApp app, string dataRoot, HeadlessServices services)
     {
         App = app;
         this.dataRoot = dataRoot;
-        Settings = settings;
-        LogSink = log;
-        Urls = urls;
-        ShareSheet = share;
-        Capture = capture;
-        Leaderboard = leaderboard;
-        Audio = audio;
-        Lifecycle = lifecycle;
-        Device = device;
+        Services = services;
     }
 
     public GameApp App { get; }
     public Scene Scene => App.Scene;
-    public MemorySettingsStore Settings { get; }
-    public RecordingLog LogSink { get; }
+    /// <summary>The headless platform the app runs on, each service by its own type.</summary>
+    public HeadlessServices Services { get; }
+    public MemorySettingsStore Settings => Services.Settings;
+    public RecordingLog LogSink => Services.Log;
     public IReadOnlyList<string> Log => LogSink.Lines;
-    public RecordingUrlOpener Urls { get; }
+    public RecordingUrlOpener Urls => Services.Urls;
     public IReadOnlyList<string> Opened => Urls.Opened;
-    public RecordingShareSheet ShareSheet { get; }
+    public RecordingShareSheet ShareSheet => Services.Share;
     public IReadOnlyList<ShareCall> Shared => ShareSheet.Calls;
-    public HeadlessScreenCapture Capture { get; }
-    public MemoryLeaderboard Leaderboard { get; }
-    public VirtualAudio Audio { get; }
-    public HeadlessLifecycle Lifecycle { get; }
-    public HeadlessDevice Device { get; }
+    public HeadlessScreenCapture Capture => Services.Capture;
+    public MemoryLeaderboard Leaderboard => Services.Leaderboard;
+    public VirtualAudio Audio => Services.Audio;
+    public AppLifecycle Lifecycle => Services.App;
+    public HeadlessDevice Device => Services.Device;
     public double Time => Scene.Time;
     /// <summary>The hits posted so far, when the app posts through the recording client.</summary>
-    public RecordingAnalyticsClient? Analytics => App.Services.Analytics as RecordingAnalyticsClient;
-    public ScriptedReviewService Review => (ScriptedReviewService)App.Services.Review;
-    public ScriptedTrackingService Tracking => (ScriptedTrackingService)App.Services.Tracking;
+    public RecordingAnalyticsClient? Analytics => Services.Analytics as RecordingAnalyticsClient;
+    public ScriptedReviewService Review => Services.Review;
+    public ScriptedTrackingService Tracking => Services.Tracking;
 
     public static HeadlessApp Boot(HeadlessOptions? options = null)
     {
@@ -76,35 +69,11 @@ public sealed class HeadlessApp : IDisposable
             PersistentDataPath = Directory.CreateDirectory(Path.Combine(dataRoot, "data")).FullName,
             TemporaryCachePath = Directory.CreateDirectory(Path.Combine(dataRoot, "cache")).FullName,
         };
-        var settings = options.Settings ?? new MemorySettingsStore();
-        var log = new RecordingLog();
-        var urls = new RecordingUrlOpener();
-        var share = new RecordingShareSheet();
-        var capture = new HeadlessScreenCapture();
-        var leaderboard = new MemoryLeaderboard();
-        var lifecycle = new HeadlessLifecycle();
-        Scene? scene = null;
-        var audio = new VirtualAudio(() => scene?.Time ?? 0);
-        var services = new PlatformServices
-        {
-            Settings = settings,
-            Log = log,
-            Device = device,
-            Urls = urls,
-            Share = share,
-            Capture = capture,
-            Leaderboard = leaderboard,
-            Audio = audio,
-            Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
-            App = lifecycle,
-            Random = options.Random ?? new SystemRandomSource(options.Seed),
-            Analytics = options.Analytics ?? new RecordingAnalyticsClient(),
-            Review = new ScriptedReviewService(),
-            Tracking = new ScriptedTrackingService(),
-        };
-        var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
-        scene = app.Scene;
-        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device);
+        var services = new HeadlessServices(device, new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()), options.Settings,
+            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics);
+        var app = GameApp.Boot(services.Platform, options.AppSettings ?? AppSettings.Default);
+        services.Clock = app.Scene;
+        var headless = new HeadlessApp(app, dataRoot, services);
         headless.Frames(1);
         return headless;
     }

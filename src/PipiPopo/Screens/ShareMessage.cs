@@ -27,6 +27,18 @@ public static class ShareMessage
     {
         if (!float.IsFinite(time)) return time.ToString(locale);
         var seven = decimal.Parse(time.ToString("G7", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
-        return Math.Round(seven, 2, MidpointRounding.AwayFromZero).ToString("N2", locale);
+        return Math.Round(seven, 2, MidpointRounding.AwayFromZero).ToString("N2", ByThrees(locale));
+    }
+
+    static readonly int[] Threes = [3];
+
+    /// <summary>The locale's separators with groups of three, whatever sizes the locale itself groups by.</summary>
+    static NumberFormatInfo ByThrees(CultureInfo locale)
+    {
+        var format = locale.NumberFormat;
+        if (format.NumberGroupSizes is [3]) return format;
+        format = (NumberFormatInfo)format.Clone();
+        format.NumberGroupSizes = Threes;
+        return format;
     }
 }

@@ -68,6 +68,9 @@ public sealed class UiMng : Component
         }
         float T = addTop / 100f, B = addBot / 100f;
         var l = ScreenLayout.Current;
+        // Offsets set by eye: a bar stands 0.2 above the bottom edge (and inset) so its buttons clear it; the
+        // how-to, album and game bars a further 1.1 up, which puts them on the 640 × 960 screen where their
+        // design has them (-3.5; the title's bar is designed at -4.6).
         if (shortScreen) l.StartLogoY = H - T;
         l.StartMenusY = B - H + 0.2f;
         l.HowtoTopX = -W;

@@ -4,14 +4,29 @@ namespace PipiPopo.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests(XDisplay display)
 {
+    /// <summary>A card's flip (two halves of 0.4 s) with a frame to spare.</summary>
+    const double FlipSeconds = 0.9;
+    /// <summary>Mean channel difference (0–255) over which a card's box shows another picture.</summary>
+    const double Turned = 12;
+
     [WindowFact]
     public void After_a_resize_to_landscape_a_click_still_lands_on_the_button_under_it()
     {
         using var window = WindowSession.Start(display, "--device", "phone", "--seed", "1");
         window.Resize(900, 500);
         MatchPlayer.StartMatch(window, "ModeBtn0", cards: 8);
-        var bars = window.Capture("landscape-board");
-        Assert.Equal((1080, 1920), (bars.Width, bars.Height));
+        var before = window.Capture("landscape-board");
+        Assert.Equal((1080, 1920), (before.Width, before.Height));
+
+        // A card is a small target: the click must turn up that one and no other.
+        var cards = window.Nodes("Card").Take(8).ToList();
+        var target = cards[5];
+        window.ClickDevice(target.Centre);
+        window.WaitAppSeconds(FlipSeconds);
+        var after = window.Capture("landscape-card-up");
+        Assert.True(after.Difference(before, target) > Turned, "the clicked card did not turn up");
+        foreach (var other in cards.Where(c => c.Name != target.Name))
+            Assert.True(after.Difference(before, other) < Turned, other.Name + " turned instead");
         Assert.Equal(0, window.Stop());
     }
 

@@ -103,7 +103,7 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no X display: set DISPLAY or install xvfb";
         else if (Tools.Which("xdotool") is null)
             Skip = "xdotool is not installed";
-        else if (!Directory.Exists(Path.Combine(PipiPopo.Shell.AssetRoot.Locate(), "Cards")))
+        else if (!Directory.Exists(Path.Combine(PipiPopo.Hosting.AssetRoot.Locate(), "Cards")))
             Skip = "the content folder assets/ is not there yet";
     }
 }

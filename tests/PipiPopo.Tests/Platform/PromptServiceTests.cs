@@ -27,7 +27,7 @@ public sealed class PromptServiceTests
             Leaderboard = new MemoryLeaderboard(),
             Audio = new VirtualAudio(() => 0),
             Assets = new FileAssetLoader(Path.GetTempPath()),
-            App = new HeadlessLifecycle(),
+            App = new AppLifecycle(),
             Random = new SystemRandomSource(1),
             Review = review,
             Tracking = tracking,

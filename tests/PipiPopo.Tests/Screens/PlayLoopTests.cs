@@ -11,6 +11,19 @@ namespace PipiPopo.Tests.Screens;
 [Collection(AppCollection.Name)]
 public sealed class PlayLoopTests
 {
+    /// <summary>
+    /// The clock of a match that <see cref="Play.ClearMatch"/> plays: it runs from the mode tap's frame through
+    /// three attempts (two taps and 2.1 s each), the last pair's two taps, its flip (0.8 s) and its blink (1.2 s),
+    /// summed frame by frame in single precision as the controller sums it.
+    /// </summary>
+    static float ClearedClock()
+    {
+        const int frames = 1 + 3 * (2 + 126) + 2 + 48 + 72;
+        float clock = 0;
+        for (int i = 0; i < frames; i++) clock += (float)HeadlessApp.FrameSeconds;
+        return clock;
+    }
+
     [Fact]
     public void A_cleared_first_match_sets_a_record_updates_the_title_and_fills_the_album()
     {
@@ -22,7 +35,7 @@ public sealed class PlayLoopTests
         var result = app.Find("ResultScene(Clone)")!.Get<ResultMng>();
         Assert.True(result.IsNewRecord);
         float best = store.GetFloat("recBestScr0");
-        Assert.InRange(best, 8f, 20f);
+        Assert.Equal(ClearedClock(), best);
         var title = app.Scene.Roots.First(r => r.Name == "StartScene(Clone)").Get<StartMng>();
         Assert.Equal(((int)best).ToString("0000"), DigitCounterTests.Read(title.BestDigs0));
 
@@ -77,8 +90,7 @@ public sealed class PlayLoopTests
         Assert.Equal(expectedPath == "" ? "" : Path.GetFullPath(expectedPath), call.ImagePath == "" ? "" : Path.GetFullPath(call.ImagePath));
         Assert.Equal(folder is null ? [] : [call.ImagePath], app.Capture.Requests);
         Assert.Equal("https://s.example/pp", call.Link);
-        Assert.Equal(ShareMessage.Compose(0, GmMng.ScrTime, 0, 0, app.Device.Locale), call.Text);
-        Assert.StartsWith("ピピポポのzedu【8まいモード】を", call.Text);
+        Assert.Equal("ピピポポのzedu【8まいモード】を8.45秒でクリアしたよ！ #ピピポポ #pipipopo #ViVoRavuzi", call.Text);
     }
 
     [Fact]

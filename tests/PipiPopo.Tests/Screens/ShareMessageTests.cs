@@ -14,6 +14,9 @@ public sealed class ShareMessageTests
     [InlineData(0.125f, "ja-JP", "0.13")]
     [InlineData(12345.67f, "en-US", "12,345.67")]
     [InlineData(0f, "en-US", "0.00")]
+    [InlineData(1234567.8f, "hi-IN", "1,234,568.00")] // the locale itself groups 12,34,568
+    [InlineData(12345.67f, "hi-IN", "12,345.67")]
+    [InlineData(12345.67f, "fr-FR", "12\u202F345,67")]
     public void The_time_piece_rounds_seven_digits_to_two_decimals_in_the_locale(float time, string locale, string expected) =>
         Assert.Equal(expected, ShareMessage.TimePiece(time, CultureInfo.GetCultureInfo(locale)));
 

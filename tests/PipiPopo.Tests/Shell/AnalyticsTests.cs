@@ -126,7 +126,7 @@ public sealed class AnalyticsTests
         Leaderboard = new MemoryLeaderboard(),
         Audio = new VirtualAudio(() => 0),
         Assets = new FileAssetLoader(Path.GetTempPath()),
-        App = new HeadlessLifecycle(),
+        App = new AppLifecycle(),
         Random = new SystemRandomSource(9),
         Analytics = client,
     });

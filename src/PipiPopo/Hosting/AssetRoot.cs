@@ -1,6 +1,9 @@
-namespace PipiPopo.Shell;
+namespace PipiPopo.Hosting;
 
-/// <summary>Finds the content folder: beside the program when it was published, else in the source tree above it.</summary>
+/// <summary>
+/// Finds the content folder for a host (the window or the headless app): the environment's choice, beside the
+/// program when it was published, else in the source tree above it.
+/// </summary>
 public static class AssetRoot
 {
     public const string EnvironmentVariable = "PIPIPOPO_ASSETS";
