@@ -40,6 +40,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
+using var instance = InstanceLock.TryAcquire(folders.Data);
+if (instance is null)
+{
+    Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
+    return 1;
+}
 using var log = new FileLog(folders.Data);
 AppSettings appSettings;
 try

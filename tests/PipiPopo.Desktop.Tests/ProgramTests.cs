@@ -66,6 +66,26 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_on_the_same_data_folder_exits_with_1_in_one_line_and_touches_nothing()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(temp, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "recBestScr0": { "float": 12.5 } }""");
+        using (var held = InstanceLock.TryAcquire(data))
+        {
+            Assert.NotNull(held);
+            Assert.Null(InstanceLock.TryAcquire(data));
+            var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Equal($"pipipopo: PipiPopo is already running with the data folder {data}" + Environment.NewLine, stderr);
+            Assert.Equal("""{ "recBestScr0": { "float": 12.5 } }""", File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.False(File.Exists(Path.Combine(data, "pipipopo.log")));
+        }
+        // Let go (as when the holder ends or is killed), the folder is free again.
+        using var again = InstanceLock.TryAcquire(data);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
     public void An_unknown_setting_on_the_command_line_exits_with_2()
     {
         var (code, _, stderr) = Run(null, "--set", "NoSuchSetting=1", "--data-dir", temp);
