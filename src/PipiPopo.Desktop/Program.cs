@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using PipiPopo;
 using PipiPopo.Desktop;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -96,10 +97,10 @@ try
 {
     app = GameApp.Boot(services, appSettings);
 }
-catch (MissingAssetException e)
+catch (AssetException e)
 {
     log.ReleaseConsole(print: false);
-    Console.Error.WriteLine("pipipopo: missing asset: " + e.AssetPath);
+    Console.Error.WriteLine("pipipopo: " + e.Message);
     return 3;
 }
 scene = app.Scene;

@@ -58,6 +58,16 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Content_that_cannot_be_decoded_exits_with_3_and_names_the_file_in_one_line()
+    {
+        var assets = Directory.CreateDirectory(Path.Combine(temp, "assets", "Audio")).Parent!.FullName;
+        File.WriteAllBytes(Path.Combine(assets, "Audio", "bgm.wav"), []);
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = assets }, "--data-dir", Path.Combine(temp, "data"));
+        Assert.Equal(3, code);
+        Assert.Equal("pipipopo: unreadable asset: Audio/bgm.wav (empty file)" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
     public void Without_a_display_it_exits_with_1_and_says_so_instead_of_crashing()
     {
         var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", temp);
