@@ -72,7 +72,7 @@ var device = new DesktopDevice(options, folders);
 var urls = new UrlOpener(log);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
-var audio = new Audio(assets, log);
+var audio = new Audio(assets, log, () => scene?.Time ?? 0);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
     () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
