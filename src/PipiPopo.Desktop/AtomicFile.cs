@@ -60,6 +60,36 @@ internal static class AtomicFile
         return null;
     }
 
+    /// <summary>
+    /// Removes the temporary files a killed write of ours left beside <paramref name="path"/>. Only safe while
+    /// this process holds the data folder, so no other instance is in the middle of a write.
+    /// </summary>
+    public static void RemoveStale(string path, IDebugLog log)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder)) return;
+        foreach (var temp in Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"))
+        {
+            TryDelete(temp);
+            log.Log($"removed {Path.GetFileName(temp)}, left by an interrupted write");
+        }
+    }
+
+    /// <summary>
+    /// The bytes of a stored JSON file without a UTF-8 byte order mark, or null when it is larger than any file
+    /// of ours can be (reading it would only cost memory).
+    /// </summary>
+    public static byte[]? ReadJson(string path, long maxBytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (f.Length > maxBytes) return null;
+        var bytes = new byte[f.Length];
+        f.ReadExactly(bytes);
+        return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     static void TryDelete(string path)
     {
         try

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -25,20 +25,27 @@ internal sealed class Audio : IAudioDevice, IDisposable
         /// <summary>Loading was attempted (only once the device is open).</summary>
         public bool Tried;
         public bool Playing;
-        public long StartedAt;
+        public double StartedAt;
     }
 
     readonly FileAssetLoader assets;
     readonly IDebugLog log;
+    readonly Func<double> clock;
     readonly Dictionary<int, Sound> sounds = [];
     readonly List<Voice> voices = [];
     readonly List<Voice> music = [];
 
-    public Audio(FileAssetLoader assets, IDebugLog log)
+    /// <param name="clock">The scene's clock: silent sources end when the game's time says so, also when a
+    /// frame is slow or the game is stepped.</param>
+    public Audio(FileAssetLoader assets, IDebugLog log, Func<double> clock)
     {
         this.assets = assets;
         this.log = log;
+        this.clock = clock;
     }
+
+    /// <summary>Voices held for sources that are alive; stays flat over a long session.</summary>
+    public int VoiceCount => voices.Count;
 
     public bool Ready { get; private set; }
 
@@ -57,7 +64,7 @@ internal sealed class Audio : IAudioDevice, IDisposable
         if (clip is null) return;
         var v = VoiceOf(source, clip);
         v.Playing = true;
-        v.StartedAt = Stopwatch.GetTimestamp();
+        v.StartedAt = clock();
         if (!v.Loaded) return;
         if (v.IsMusic)
         {
@@ -83,6 +90,13 @@ internal sealed class Audio : IAudioDevice, IDisposable
         else Raylib.StopSound(v.Sound);
     }
 
+    public void Release(AudioSource source)
+    {
+        if (source.DeviceState is not Voice v) return;
+        source.DeviceState = null;
+        Release(v);
+    }
+
     public void VolumeChanged(AudioSource source)
     {
         if (source.DeviceState is not Voice { Loaded: true } v) return;
@@ -95,7 +109,7 @@ internal sealed class Audio : IAudioDevice, IDisposable
         if (source.DeviceState is not Voice { Playing: true } v) return false;
         if (v.Loaded) return v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound);
         if (source.Loop || source.Clip is null) return true;
-        return Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds < source.Clip.LengthSeconds;
+        return clock() - v.StartedAt < source.Clip.LengthSeconds;
     }
 
     /// <summary>

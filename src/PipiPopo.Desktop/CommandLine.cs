@@ -100,22 +100,30 @@ internal static class CommandLine
                 return true;
             }
 
+            // A flag takes no value: "--control=no" must not quietly mean "--control".
+            bool Bare()
+            {
+                if (inline is null) return true;
+                error = $"{arg} takes no value, not '{Messages.Cut(inline)}'";
+                return false;
+            }
+
             string v;
             switch (arg)
             {
                 case "--help" or "-h":
-                    o = o with { Help = true };
+                    if (Bare()) o = o with { Help = true };
                     break;
                 case "--version":
-                    o = o with { Version = true };
+                    if (Bare()) o = o with { Version = true };
                     break;
                 case "--control":
-                    o = o with { Control = true };
+                    if (Bare()) o = o with { Control = true };
                     break;
                 case "--device":
                     if (!Take(out v)) break;
                     if (DeviceProfile.Find(v) is { } device) o = o with { Device = device };
-                    else error = $"unknown device '{v}' (valid: {DeviceProfile.Names})";
+                    else error = $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names})";
                     break;
                 case "--platform":
                     if (!Take(out v)) break;
@@ -127,28 +135,28 @@ internal static class CommandLine
                         _ => null,
                     };
                     if (platform is { } p) o = o with { Platform = p };
-                    else error = $"unknown platform '{v}' (valid: android, ios, desktop)";
+                    else error = $"unknown platform '{Messages.Cut(v)}' (valid: android, ios, desktop)";
                     break;
                 case "--lang":
                     if (!Take(out v)) break;
                     if (v.Equals("ja", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = true };
                     else if (v.Equals("en", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = false };
-                    else error = $"unknown language '{v}' (valid: ja, en)";
+                    else error = $"unknown language '{Messages.Cut(v)}' (valid: ja, en)";
                     break;
                 case "--seed":
                     if (!Take(out v)) break;
                     if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o = o with { Seed = seed };
-                    else error = $"--seed needs a whole number, not '{v}'";
+                    else error = $"--seed needs a whole number, not '{Messages.Cut(v)}'";
                     break;
                 case "--frames":
                     if (!Take(out v)) break;
                     if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0) o = o with { Frames = frames };
-                    else error = $"--frames needs a positive whole number, not '{v}'";
+                    else error = $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
                     break;
                 case "--window":
                     if (!Take(out v)) break;
                     if (ParseSize(v) is { } size) o = o with { Window = size };
-                    else error = $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{v}'";
+                    else error = $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{Messages.Cut(v)}'";
                     break;
                 case "--data-dir":
                     if (!Take(out v)) break;
@@ -158,13 +166,13 @@ internal static class CommandLine
                 case "--screenshot":
                     if (!Take(out v)) break;
                     if (v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) o = o with { Screenshot = Path.GetFullPath(v) };
-                    else error = $"--screenshot needs a path ending in .png, not '{v}'";
+                    else error = $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
                     break;
                 case "--set":
                     if (!Take(out v)) break;
                     int at = v.IndexOf('=');
                     if (at > 0) settings.Add(new(v[..at], v[(at + 1)..]));
-                    else error = $"--set needs NAME=VALUE, not '{v}'";
+                    else error = $"--set needs NAME=VALUE, not '{Messages.Cut(v)}'";
                     break;
                 case "--server":
                     if (!Take(out v)) break;
@@ -176,7 +184,7 @@ internal static class CommandLine
                     scenario = v;
                     break;
                 default:
-                    error = $"unknown option '{args[i]}' (see --help)";
+                    error = $"unknown option '{Messages.Cut(args[i])}' (see --help)";
                     break;
             }
         }

@@ -12,40 +12,76 @@ namespace PipiPopo.Desktop;
 /// <code>{ "recBestScr0": { "float": 9999 }, "setBgmFlag": { "int": 0 }, "setUUIDmock": { "string": "…" } }</code>
 /// A float that is not finite is written as the text "NaN", "Infinity" or "-Infinity", since JSON has no such
 /// numbers. Changes are written at the end of the frame they happened in (<see cref="SaveIfDirty"/>), or at
-/// once by <see cref="Flush"/>, always atomically. A file that cannot be read is moved aside and the app starts
-/// on defaults.
+/// once by <see cref="Flush"/>, always atomically; a write that fails is retried, paced by <see cref="RetryClock"/>.
+/// Reading forgives a byte order mark and trailing commas; an entry that cannot be read is dropped alone, and a
+/// damaged file is kept aside under a new name before the good entries are written back.
 /// </summary>
-internal sealed class FileSettingsStore : MemorySettingsStore
+internal sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
+    /// <summary>Far above any settings file of ours (a few kilobytes); a larger one is not read at all.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
+    const int MaxDepth = 8;
+    static readonly JsonReaderOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth,
+    };
 
+    readonly MemorySettingsStore values = new();
     readonly IDebugLog log;
+    readonly RetryClock retry;
     readonly ArrayBufferWriter<byte> buffer = new();
     bool dirty;
-    bool failing;
 
-    public FileSettingsStore(string folder, IDebugLog log, Func<DateTime>? utcNow = null)
+    public FileSettingsStore(string folder, IDebugLog log, Func<DateTime>? utcNow = null, Func<TimeSpan>? clock = null)
     {
         this.log = log;
+        retry = new RetryClock(clock);
         Path = System.IO.Path.Combine(folder, FileName);
+        AtomicFile.RemoveStale(Path, log);
         Load(utcNow ?? (() => DateTime.UtcNow));
     }
 
     public string Path { get; }
     public bool Dirty => dirty;
+    /// <summary>Writes that failed since the start; each one is a try, so the pace of retries shows here.</summary>
+    public int FailedWrites { get; private set; }
+    public IReadOnlyDictionary<string, object> Snapshot => values.Snapshot;
 
-    protected override void Changed() => dirty = true;
+    public bool HasKey(string key) => values.HasKey(key);
+    public int GetInt(string key) => values.GetInt(key);
+    public float GetFloat(string key) => values.GetFloat(key);
+    public string GetString(string key) => values.GetString(key);
+
+    public void SetInt(string key, int value)
+    {
+        values.SetInt(key, value);
+        dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        values.SetFloat(key, value);
+        dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        values.SetString(key, value);
+        dirty = true;
+    }
 
     /// <summary>Writes the file when something changed since the last write; the host calls it after each frame.</summary>
     public void SaveIfDirty()
     {
-        if (dirty) Save();
+        if (dirty && retry.Due) Save();
     }
 
-    public override void Flush()
+    /// <summary>Writes now, whatever the pace of retries says.</summary>
+    public void Flush()
     {
-        base.Flush();
+        values.Flush();
         Save();
     }
 
@@ -55,14 +91,15 @@ internal sealed class FileSettingsStore : MemorySettingsStore
         {
             AtomicFile.Write(Path, Serialize());
             dirty = false;
-            if (failing) log.Log("settings saved again");
-            failing = false;
+            if (retry.Failing) log.Log("settings saved again");
+            retry.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Stay dirty and retry next frame, but say so only once.
-            if (!failing) log.Log($"settings not saved: {e.Message}");
-            failing = true;
+            // Stay dirty and try again later, but say so only once.
+            FailedWrites++;
+            if (!retry.Failing) log.Log($"settings not saved: {Messages.Cut(e.Message)}");
+            retry.Failed();
         }
     }
 
@@ -72,7 +109,7 @@ internal sealed class FileSettingsStore : MemorySettingsStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in Values)
+            foreach (var (key, value) in values.Snapshot)
             {
                 w.WriteStartObject(key);
                 switch (value)
@@ -100,38 +137,116 @@ internal sealed class FileSettingsStore : MemorySettingsStore
     void Load(Func<DateTime> utcNow)
     {
         if (!File.Exists(Path)) return;
+        byte[]? bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path));
-            var read = new Dictionary<string, object>(StringComparer.Ordinal);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-            foreach (var entry in doc.RootElement.EnumerateObject()) read[entry.Name] = ReadValue(entry);
-            foreach (var (k, v) in read) Values[k] = v;
+            bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException
-                                      or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"settings.json unusable: {e.Message}");
+            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
             AtomicFile.MoveAside(Path, utcNow(), log);
+            return;
+        }
+        bool damaged = bytes is null;
+        if (bytes is null) log.Log($"{FileName} unusable: larger than {MaxFileBytes} bytes");
+        else damaged = !ReadEntries(bytes);
+        if (!damaged) return;
+        AtomicFile.MoveAside(Path, utcNow(), log);
+        // What was salvaged goes back under the usual name at the next save.
+        dirty = values.Snapshot.Count > 0;
+    }
+
+    /// <summary>Reads every entry it can; false when anything was dropped.</summary>
+    bool ReadEntries(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, ReadOptions);
+        bool whole = true;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                log.Log($"{FileName} unusable: not a JSON object");
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (ReadValue(ref reader, out var why) is { } value) Store(key, value);
+                else
+                {
+                    log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
+                    whole = false;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("the object does not close");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            // Entries before the damage stay; the rest of the file is lost.
+            log.Log($"{FileName} damaged after {values.Snapshot.Count} entries: {Messages.Cut(e.Message)}");
+            return false;
+        }
+        return whole;
+    }
+
+    void Store(string key, object value)
+    {
+        switch (value)
+        {
+            case int i: values.SetInt(key, i); break;
+            case float f: values.SetFloat(key, f); break;
+            case string s: values.SetString(key, s); break;
         }
     }
 
-    static object ReadValue(JsonProperty entry)
+    /// <summary>One <c>{ "type": value }</c> entry; leaves the reader on its last token.</summary>
+    static object? ReadValue(ref Utf8JsonReader reader, out string why)
     {
-        var v = entry.Value;
-        if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"'{entry.Name}' has no type");
-        using var it = v.EnumerateObject();
-        if (!it.MoveNext()) throw new InvalidDataException($"'{entry.Name}' has no type");
-        var typed = it.Current;
-        if (it.MoveNext()) throw new InvalidDataException($"'{entry.Name}' has more than one type");
-        return typed.Name switch
+        why = "";
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            IntType => typed.Value.GetInt32(),
-            FloatType when typed.Value.ValueKind == JsonValueKind.String =>
-                float.Parse(typed.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture),
-            FloatType => typed.Value.GetSingle(),
-            StringType => typed.Value.GetString() ?? throw new InvalidDataException($"'{entry.Name}' is not text"),
-            _ => throw new InvalidDataException($"'{entry.Name}' has the unknown type '{typed.Name}'"),
+            reader.Skip();
+            why = "no type";
+            return null;
+        }
+        int depth = reader.CurrentDepth;
+        if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName)
+        {
+            why = "no type";
+            return null;
+        }
+        string type = reader.GetString()!;
+        reader.Read();
+        object? value = type switch
+        {
+            IntType when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) => i,
+            FloatType when reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f) => f,
+            FloatType when reader.TokenType == JsonTokenType.String
+                           && float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            StringType when reader.TokenType == JsonTokenType.String => reader.GetString()!,
+            _ => null,
         };
+        if (value is null) why = type is IntType or FloatType or StringType ? $"not a valid {type}" : $"the unknown type '{Messages.Cut(type)}'";
+        reader.Skip();
+        Next(ref reader);
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            why = "more than one type";
+            value = null;
+        }
+        // Past anything else the entry holds, to its closing brace.
+        while (!(reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == depth))
+        {
+            reader.Skip();
+            Next(ref reader);
+        }
+        return value;
+    }
+
+    static void Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new InvalidDataException("the file ends inside an entry");
     }
 }

@@ -11,11 +11,18 @@ namespace PipiPopo.Desktop;
 /// </summary>
 internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
 {
+    readonly QuickClicks? quick = QuickClicks.Open();
     bool touching;
 
     public void Poll(Input input, Letterbox box)
     {
         var p = box.ToDevice(Raylib.GetMousePosition());
+        if (QuickTap(box.Contains(p)))
+        {
+            // Pressed and released between two frames: one tap, as a touch screen would give it.
+            input.Press(p);
+            input.Release(p);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(p))
         {
             // A press on the bars is off the phone's screen: nothing touched it.
@@ -30,6 +37,20 @@ internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
         // The queue of key presses keeps a press that was released again before this frame looked.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             if (key == (int)KeyboardKey.Escape && !DismissOverlay()) input.PressBack();
+    }
+
+    /// <summary>
+    /// True when the display reported a whole click since the last frame that the windowing library's button
+    /// state does not show, with our window focused and the pointer over the phone's screen.
+    /// </summary>
+    bool QuickTap(bool onScreen)
+    {
+        if (quick is null) return false;
+        var (presses, releases) = quick.Poll();
+        if (presses == 0 || releases == 0) return false;
+        bool seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                    || Raylib.IsMouseButtonDown(MouseButton.Left);
+        return !seen && !touching && onScreen && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
     }
 
     // A platform overlay (share chooser, board view) takes the back key first and closes; only then the app gets it.

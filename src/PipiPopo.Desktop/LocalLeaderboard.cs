@@ -20,26 +20,45 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly IDebugLog log;
     readonly Func<Scene?> scene;
     readonly IDeviceInfo device;
+    /// <summary>Far above any file of ours (a few kilobytes); a larger one is not read at all.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    static readonly JsonReaderOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8,
+    };
+
     readonly Dictionary<string, List<long>> boards = new(StringComparer.Ordinal);
+    readonly RetryClock retry;
+    readonly Action retryAtEndOfFrame;
+    bool dirty, retryScheduled;
     Node? open;
 
-    public LocalLeaderboard(string folder, IDebugLog log, Func<Scene?> scene, IDeviceInfo device, Func<DateTime>? utcNow = null)
+    public LocalLeaderboard(string folder, IDebugLog log, Func<Scene?> scene, IDeviceInfo device, Func<DateTime>? utcNow = null,
+        Func<TimeSpan>? clock = null)
     {
         this.log = log;
         this.scene = scene;
         this.device = device;
+        retry = new RetryClock(clock);
+        retryAtEndOfFrame = RetryAtEndOfFrame;
         Path = System.IO.Path.Combine(folder, FileName);
+        AtomicFile.RemoveStale(Path, log);
         Load(utcNow ?? (() => DateTime.UtcNow));
     }
 
     public string Path { get; }
+
+    /// <summary>Scores taken but not yet on disk: a failed write is retried until it succeeds.</summary>
+    public bool Dirty => dirty;
 
     /// <summary>The kept scores of a board, best first.</summary>
     public IReadOnlyList<long> Top(string leaderboardId) => boards.TryGetValue(leaderboardId, out var l) ? l : [];
 
     /// <summary>
     /// Considers the score for the board's ten best and writes the file. The completion says true when the
-    /// store was written (the score may not have been good enough to stay), false when it could not be.
+    /// store was written (the score may not have been good enough to stay), false when it could not be; the
+    /// score is then kept and written by a later try, as the settings are.
     /// </summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> completion)
     {
@@ -52,45 +71,120 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         var list = new List<long>(Top(leaderboardId)) { score };
         list.Sort();
         if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
-        var previous = boards.GetValueOrDefault(leaderboardId);
         boards[leaderboardId] = list;
+        dirty = true;
+        completion(Save());
+    }
+
+    /// <summary>Writes the file when scores wait for it and the pace of retries allows.</summary>
+    public void SaveIfDirty()
+    {
+        if (dirty && retry.Due) Save();
+    }
+
+    bool Save()
+    {
         try
         {
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, WriteOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // What is not on disk is not kept.
-            if (previous is null) boards.Remove(leaderboardId);
-            else boards[leaderboardId] = previous;
-            log.Log($"leaderboard: score not stored: {e.Message}");
-            completion(false);
-            return;
+            if (!retry.Failing) log.Log($"leaderboard: scores not stored yet: {Messages.Cut(e.Message)}");
+            retry.Failed();
+            // The scene's frames carry the retries, so the host needs no part in them.
+            if (!retryScheduled && scene() is { } s)
+            {
+                retryScheduled = true;
+                s.AtEndOfFrame(retryAtEndOfFrame);
+            }
+            return false;
         }
-        completion(true);
+        if (retry.Failing) log.Log("leaderboard: scores stored again");
+        retry.Succeeded();
+        dirty = false;
+        return true;
+    }
+
+    void RetryAtEndOfFrame()
+    {
+        retryScheduled = false;
+        SaveIfDirty();
+        if (dirty && !retryScheduled && scene() is { } s)
+        {
+            retryScheduled = true;
+            s.AtEndOfFrame(retryAtEndOfFrame);
+        }
     }
 
     void Load(Func<DateTime> utcNow)
     {
         if (!File.Exists(Path)) return;
+        bool whole;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, List<long>>>(File.ReadAllBytes(Path))
-                       ?? throw new InvalidDataException("empty");
-            foreach (var (id, scores) in read)
+            var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
+            if (bytes is null) log.Log($"{FileName} unusable: larger than {MaxFileBytes} bytes");
+            whole = bytes is not null && ReadBoards(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
+            whole = false;
+        }
+        if (whole) return;
+        AtomicFile.MoveAside(Path, utcNow(), log);
+        // What was salvaged goes back under the usual name with the next score.
+        dirty = boards.Count > 0;
+    }
+
+    /// <summary>Reads every board and score it can; false when anything was dropped.</summary>
+    bool ReadBoards(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, ReadOptions);
+        bool whole = true;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                if (scores is null) throw new InvalidDataException($"board '{id}' has no list");
+                log.Log($"{FileName} unusable: not a JSON object");
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string id = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartArray)
+                {
+                    reader.Skip();
+                    log.Log($"{FileName}: board '{Messages.Cut(id)}' dropped: not a list");
+                    whole = false;
+                    continue;
+                }
+                var scores = new List<long>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
+                    else
+                    {
+                        reader.Skip();
+                        log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
+                        whole = false;
+                    }
+                }
                 scores.Sort();
                 if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
                 boards[id] = scores;
             }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("the object does not close");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            log.Log($"{FileName} unusable: {e.Message}");
-            boards.Clear();
-            AtomicFile.MoveAside(Path, utcNow(), log);
+            // Boards before the damage stay.
+            log.Log($"{FileName} damaged after {boards.Count} boards: {Messages.Cut(e.Message)}");
+            return false;
         }
+        return whole;
     }
 
     // ── the board view ─────────────────────────────────────────────────────────────────────────────────

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using PipiPopo;
 using PipiPopo.Desktop;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -41,6 +42,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
+using var instance = InstanceLock.TryAcquire(folders.Data);
+if (instance is null)
+{
+    Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
+    return 1;
+}
 using var log = new FileLog(folders.Data);
 AppSettings appSettings;
 var environment = new List<KeyValuePair<string, string>>();
@@ -74,7 +81,7 @@ var device = new DesktopDevice(options, folders);
 var urls = new UrlOpener(log);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
-var audio = new Audio(assets, log);
+var audio = new Audio(assets, log, () => scene?.Time ?? 0);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
     PicturesFolder.Resolve);
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
@@ -115,10 +122,10 @@ try
 {
     app = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]);
 }
-catch (MissingAssetException e)
+catch (AssetException e)
 {
     log.ReleaseConsole(print: false);
-    Console.Error.WriteLine("pipipopo: missing asset: " + e.AssetPath);
+    Console.Error.WriteLine("pipipopo: " + e.Message);
     return 3;
 }
 scene = app.Scene;

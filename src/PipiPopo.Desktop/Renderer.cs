@@ -1,4 +1,5 @@
 using System.Numerics;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using Raylib_cs;

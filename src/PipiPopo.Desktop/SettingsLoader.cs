@@ -42,7 +42,7 @@ internal static class SettingsLoader
             }
             foreach (var (name, value) in file)
             {
-                if (!names.TryGetValue(name, out var known)) throw new SettingsException($"{filePath}: unknown setting '{name}'");
+                if (!names.TryGetValue(name, out var known)) throw new SettingsException($"{filePath}: unknown setting '{Messages.Cut(name)}'");
                 merged[known] = value?.DeepClone();
             }
         }
@@ -57,7 +57,7 @@ internal static class SettingsLoader
         foreach (var (name, value) in commandLine)
         {
             if (!names.TryGetValue(name, out var known))
-                throw new SettingsException($"unknown setting '{name}' (valid: {string.Join(", ", names.Values)})");
+                throw new SettingsException($"unknown setting '{Messages.Cut(name)}' (valid: {string.Join(", ", names.Values)})");
             merged[known] = Typed(merged[known], value);
         }
 

@@ -5,8 +5,8 @@ using PipiPopo.Platform.Services;
 namespace PipiPopo.Desktop;
 
 /// <summary>
-/// Opens web and mail addresses with the OS's handler. Only absolute http, https and mailto addresses pass;
-/// anything else is logged and dropped, because the handler would also run files and scripts. The address is
+/// Opens web and mail addresses with the OS's handler. Only absolute http, https and mailto addresses pass, a
+/// mailto only with the fields subject, body and cc; anything else is logged and dropped, because the handler would also run files and scripts. The address is
 /// handed over as one argument of the handler, never through a shell.
 /// </summary>
 internal sealed class UrlOpener(IDebugLog log, Action<ProcessStartInfo>? start = null) : IUrlOpener
@@ -62,9 +62,33 @@ internal sealed class UrlOpener(IDebugLog log, Action<ProcessStartInfo>? start =
             reason = $"web address without a host: {url}";
             return false;
         }
+        if (!web && MailFieldNotAllowed(parsed) is { } field)
+        {
+            reason = $"mail field '{Messages.Cut(field)}' is not allowed: {Messages.Cut(url)}";
+            return false;
+        }
         uri = parsed;
         reason = "";
         return true;
+    }
+
+    // A mail app may act on any field it knows: attach= or attachment= make some attach a local file, to= and bcc=
+    // add hidden receivers. A mail address opens with these fields only.
+    static readonly string[] MailFields = ["subject", "body", "cc"];
+
+    static string? MailFieldNotAllowed(Uri mail)
+    {
+        var query = mail.Query.TrimStart('?');
+        if (query.Length == 0) return null;
+        foreach (var pair in query.Split('&'))
+        {
+            int eq = pair.IndexOf('=');
+            // Decoded, so that an encoded name ("%61ttach") is seen as the mail app will see it.
+            var name = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]).Trim();
+            if (name.Length == 0 && eq < 0) continue;
+            if (!MailFields.Contains(name, StringComparer.OrdinalIgnoreCase)) return name;
+        }
+        return null;
     }
 
     /// <summary>The OS's opener with the address as its single argument.</summary>

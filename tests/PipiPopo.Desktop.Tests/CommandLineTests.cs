@@ -76,11 +76,28 @@ public sealed class CommandLineTests
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen' (see --help)")]
     [InlineData("phone", "unknown option 'phone' (see --help)")]
+    [InlineData("--control=no", "--control takes no value, not 'no'")]
+    [InlineData("--help=yes", "--help takes no value, not 'yes'")]
+    [InlineData("--version=", "--version takes no value, not ''")]
     public void A_wrong_value_gives_one_line_naming_what_is_valid(string args, string expected)
     {
         var (options, error) = CommandLine.Parse(args.Split(' '), English);
         Assert.Null(options);
         Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--device")]
+    [InlineData("--seed")]
+    [InlineData("--set")]
+    [InlineData("--bogus")]
+    public void A_long_value_is_cut_in_the_message(string option)
+    {
+        string huge = new('w', 100_000);
+        var (_, error) = CommandLine.Parse(option == "--bogus" ? [huge] : [option, huge], English);
+        Assert.NotNull(error);
+        Assert.InRange(error.Length, 1, 200);
+        Assert.Contains(new string('w', Messages.MaxQuoted) + "…'", error);
     }
 
     [Fact]

@@ -96,19 +96,108 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_logged_once_and_retried_until_it_succeeds()
+    public void A_failed_write_is_logged_once_and_retried_a_few_times_a_second_until_it_succeeds()
     {
-        var store = Open();
+        var now = TimeSpan.Zero;
+        var store = new FileSettingsStore(dir.Path, log, clock: () => now);
         // A folder where the file should be: the rename onto it fails.
         Directory.CreateDirectory(store.Path);
         store.SetInt("a", 1);
-        store.SaveIfDirty();
-        store.SaveIfDirty();
+        // Ten seconds of frames at 60 a second.
+        for (int frame = 0; frame < 600; frame++, now += TimeSpan.FromSeconds(1.0 / 60)) store.SaveIfDirty();
         Assert.True(store.Dirty);
+        Assert.InRange(store.FailedWrites, 5, 4 * 10);
         Assert.Single(log.Lines, l => l.StartsWith("settings not saved", StringComparison.Ordinal));
+
         Directory.Delete(store.Path);
-        store.SaveIfDirty();
+        for (int frame = 0; frame < 121 && store.Dirty; frame++, now += TimeSpan.FromSeconds(1.0 / 60)) store.SaveIfDirty();
         Assert.False(store.Dirty);
         Assert.Equal(1, Open().GetInt("a"));
+        Assert.Equal(["settings.json"], dir.Files());
+        Assert.Contains("settings saved again", log.Lines);
     }
+
+    [Fact]
+    public void Temp_files_left_by_a_killed_write_are_removed_at_start_and_nothing_else()
+    {
+        File.WriteAllText(dir[".settings.json.4242.0123abcd.tmp"], new string('x', 4096));
+        File.WriteAllText(dir[".leaderboards.json.4242.0123abcd.tmp"], "{}");
+        File.WriteAllText(dir["notes.tmp"], "mine");
+        Open();
+        Assert.Equal([".leaderboards.json.4242.0123abcd.tmp", "notes.tmp"], dir.Files());
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{ \"a\": { \"int\": 1 }, \"b\": { \"string\": \"x\" } }")]
+    [InlineData("""{ "a": { "int": 1, }, "b": { "string": "x" }, }""")]
+    [InlineData("""{ "a": { "int": 1 }, /* edited by hand */ "b": { "string": "x" } }""")]
+    public void A_byte_order_mark_trailing_commas_and_comments_are_no_damage(string content)
+    {
+        File.WriteAllText(dir["settings.json"], content);
+        var store = Open();
+        Assert.Equal("a=1 b=x", Describe(store));
+        Assert.Equal(["settings.json"], dir.Files());
+        Assert.False(store.Dirty);
+        Assert.Empty(log.Lines);
+    }
+
+    // A damaged file gives up only what is damaged; it is kept aside once, and what was read is written back.
+    public static TheoryData<string, string, string> Damaged => new()
+    {
+        { "one entry without a type", """{ "a": 1, "b": { "string": "x" } }""", "b=x" },
+        { "one entry of two types", """{ "a": { "int": 1, "float": 2 }, "b": { "string": "x" } }""", "b=x" },
+        { "an unknown type", """{ "a": { "double": 1 }, "b": { "string": "x" } }""", "b=x" },
+        { "a fraction as int", """{ "a": { "int": 1.5 }, "b": { "string": "x" } }""", "b=x" },
+        { "an int out of range", """{ "a": { "int": 99999999999 }, "b": { "string": "x" } }""", "b=x" },
+        { "a number as text", """{ "a": { "string": 5 }, "b": { "float": "2.5" } }""", "b=2.5" },
+        { "text that is no float", """{ "a": { "float": "soon" }, "b": { "int": 3 } }""", "b=3" },
+        { "an object as value", """{ "a": { "int": { "int": 1 } }, "b": { "int": 3 } }""", "b=3" },
+        { "an empty entry", """{ "a": { }, "b": { "int": 3 } }""", "b=3" },
+        { "cut short", """{ "a": { "int": 1 }, "b": { "int": 3 }, "c": { "str""", "a=1 b=3" },
+        { "deeply nested", "{ \"a\": { \"int\": 1 }, \"b\": " + new string('[', 5000) + new string(']', 5000) + "}", "a=1" },
+        { "nested past the depth limit", "{ \"a\": { \"int\": 1 }, \"b\": { \"int\": " + new string('[', 20) + new string(']', 20) + " } }", "a=1" },
+        { "not an object", "[ ]", "" },
+        { "empty", "", "" },
+        { "garbage", "\u0000\u0001PNG", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_keeps_its_good_entries(string what, string content, string kept)
+    {
+        File.WriteAllText(dir["settings.json"], content);
+        var store = Open();
+        Assert.True(kept == Describe(store), what + ": " + Describe(store));
+        Assert.Contains("settings.corrupt-20261223T101500Z.json", dir.Files());
+        Assert.Equal(kept != "", store.Dirty);
+        store.SaveIfDirty();
+        // The next start finds a clean file: nothing more is kept aside.
+        var again = Open();
+        Assert.Equal(kept, Describe(again));
+        Assert.Single(dir.Files(), f => f.Contains("corrupt", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_huge_file_is_set_aside_without_being_read()
+    {
+        using (var f = File.Create(dir["settings.json"])) f.SetLength(FileSettingsStore.MaxFileBytes + 1);
+        var store = Open();
+        Assert.Empty(store.Snapshot);
+        Assert.Equal(["settings.corrupt-20261223T101500Z.json"], dir.Files());
+    }
+
+    [Fact]
+    public void A_good_file_with_many_entries_reads_whole()
+    {
+        var store = Open();
+        for (int i = 0; i < 20_000; i++) store.SetInt("k" + i, i);
+        store.Flush();
+        var again = Open();
+        Assert.Equal(20_000, again.Snapshot.Count);
+        Assert.Equal(19_999, again.GetInt("k19999"));
+        Assert.Empty(log.Lines);
+    }
+
+    static string Describe(FileSettingsStore store) => string.Join(" ", store.Snapshot.OrderBy(e => e.Key, StringComparer.Ordinal)
+        .Select(e => e.Key + "=" + Convert.ToString(e.Value, System.Globalization.CultureInfo.InvariantCulture)));
 }

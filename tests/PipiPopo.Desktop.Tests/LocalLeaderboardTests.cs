@@ -10,7 +10,10 @@ public sealed class LocalLeaderboardTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    LocalLeaderboard Open() => new(dir.Path, s.Log, () => s.Scene, s.Device, () => new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc));
+    TimeSpan now;
+
+    LocalLeaderboard Open() => new(dir.Path, s.Log, () => s.Scene, s.Device, () => new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc),
+        () => now);
 
     static bool Report(LocalLeaderboard b, long score, string id = Board)
     {
@@ -37,26 +40,69 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void A_store_that_cannot_be_written_answers_false_and_keeps_nothing()
+    public void A_score_that_cannot_be_written_yet_is_kept_and_written_by_a_later_frame()
     {
         var board = Open();
         Assert.True(Report(board, 30_000));
-        // A folder in the file's place: the atomic rename fails.
+        // A folder in the file's place: the atomic rename fails, as on a full disk.
         File.Delete(board.Path);
         Directory.CreateDirectory(board.Path);
         Assert.False(Report(board, 20_000));
-        Assert.Equal([30_000L], board.Top(Board));
+        Assert.Equal([20_000L, 30_000L], board.Top(Board));
+        for (int frame = 0; frame < 120; frame++, now += TimeSpan.FromSeconds(1.0 / 60)) s.Step();
+        Assert.True(board.Dirty);
+        Assert.Single(s.Log.Lines, l => l.StartsWith("leaderboard: scores not stored yet", StringComparison.Ordinal));
+
+        Directory.Delete(board.Path);
+        for (int frame = 0; frame < 150 && board.Dirty; frame++, now += TimeSpan.FromSeconds(1.0 / 60)) s.Step();
+        Assert.False(board.Dirty);
+        Assert.Equal([20_000L, 30_000L], Open().Top(Board));
         Assert.False(Report(board, 10_000, ""));
     }
 
-    [Fact]
-    public void A_corrupt_file_is_moved_aside()
+    // One bad board or score is dropped alone; the file is kept aside once and the rest written back.
+    [Theory]
+    [InlineData("""{ "b": "nope", "a": [3, 1] }""", "a=1,3")]
+    [InlineData("""{ "a": [3, "x", -4, 1.5, [9], {"y":1}, 1] }""", "a=1,3")]
+    [InlineData("""{ "a": [3, 1], "b": [2""", "a=1,3")]
+    [InlineData("""{ "a": [3, 1], "b": null }""", "a=1,3")]
+    [InlineData("""[1, 2]""", "")]
+    [InlineData("""{ "a": [[[[[[[[[[[[1]]]]]]]]]]]], "b": [5] }""", "")]
+    [InlineData("\u0000garbage", "")]
+    [InlineData("", "")]
+    public void A_damaged_file_keeps_its_good_boards(string content, string kept)
     {
-        File.WriteAllText(dir["leaderboards.json"], """{ "b": "nope" }""");
+        File.WriteAllText(dir["leaderboards.json"], content);
         var board = Open();
-        Assert.Empty(board.Top("b"));
+        Assert.Equal(kept, Describe(board, "a", "b"));
+        Assert.Contains("leaderboards.corrupt-20261223T101500Z.json", dir.Files());
+        Assert.Equal(kept != "", board.Dirty);
+        board.SaveIfDirty();
+        Assert.Equal(kept, Describe(Open(), "a", "b"));
+        Assert.Single(dir.Files(), f => f.Contains("corrupt", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{ \"a\": [3, 1] }")]
+    [InlineData("""{ "a": [3, 1,], }""")]
+    public void A_byte_order_mark_and_trailing_commas_are_no_damage(string content)
+    {
+        File.WriteAllText(dir["leaderboards.json"], content);
+        var board = Open();
+        Assert.Equal("a=1,3", Describe(board, "a"));
+        Assert.Equal(["leaderboards.json"], dir.Files());
+    }
+
+    [Fact]
+    public void A_huge_file_is_set_aside_without_being_read()
+    {
+        using (var f = File.Create(dir["leaderboards.json"])) f.SetLength(LocalLeaderboard.MaxFileBytes + 1);
+        Assert.Empty(Open().Top("a"));
         Assert.Equal(["leaderboards.corrupt-20261223T101500Z.json"], dir.Files());
     }
+
+    static string Describe(LocalLeaderboard board, params string[] ids) =>
+        string.Join(" ", ids.Where(id => board.Top(id).Count > 0).Select(id => id + "=" + string.Join(",", board.Top(id))));
 
     [Theory]
     [InlineData(23_456, false, "23.46 s")]

@@ -68,11 +68,41 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Content_that_cannot_be_decoded_exits_with_3_and_names_the_file_in_one_line()
+    {
+        var assets = Directory.CreateDirectory(Path.Combine(temp, "assets", "Audio")).Parent!.FullName;
+        File.WriteAllBytes(Path.Combine(assets, "Audio", "bgm.wav"), []);
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = assets }, "--data-dir", Path.Combine(temp, "data"));
+        Assert.Equal(3, code);
+        Assert.Equal("pipipopo: unreadable asset: Audio/bgm.wav (empty file)" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
     public void Without_a_display_it_exits_with_1_and_says_so_instead_of_crashing()
     {
         var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", temp);
         Assert.Equal(1, code);
         Assert.EndsWith("pipipopo: the X display :4242 does not answer" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_data_folder_exits_with_1_in_one_line_and_touches_nothing()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(temp, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "recBestScr0": { "float": 12.5 } }""");
+        using (var held = InstanceLock.TryAcquire(data))
+        {
+            Assert.NotNull(held);
+            Assert.Null(InstanceLock.TryAcquire(data));
+            var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Equal($"pipipopo: PipiPopo is already running with the data folder {data}" + Environment.NewLine, stderr);
+            Assert.Equal("""{ "recBestScr0": { "float": 12.5 } }""", File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.False(File.Exists(Path.Combine(data, "pipipopo.log")));
+        }
+        // Let go (as when the holder ends or is killed), the folder is free again.
+        using var again = InstanceLock.TryAcquire(data);
+        Assert.NotNull(again);
     }
 
     [Fact]

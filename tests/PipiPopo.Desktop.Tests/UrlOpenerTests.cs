@@ -16,6 +16,7 @@ public sealed class UrlOpenerTests
     [InlineData("http://127.0.0.1:5080/applist/zidezozo.php?Name=pipodudovu")]
     [InlineData("mailto:?subject=PipiPopo&body=hello%20there")]
     [InlineData("mailto:support@pipipopo.app")]
+    [InlineData("mailto:a@b.test?Subject=Hi&CC=c@d.test&body=x%26attach%3D%2Fetc%2Fpasswd")]
     public void Web_and_mail_addresses_are_handed_to_the_os_as_one_argument(string url)
     {
         Opener().Open(url);
@@ -40,6 +41,12 @@ public sealed class UrlOpenerTests
     [InlineData("https:///nohost")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData("mailto:a@b?attach=/etc/passwd")]
+    [InlineData("mailto:a@b?subject=hi&ATTACHMENT=/etc/passwd")]
+    [InlineData("mailto:a@b?subject=hi&%61ttach=/etc/passwd")]
+    [InlineData("mailto:a@b?bcc=spy@c.test")]
+    [InlineData("mailto:a@b?to=other@c.test")]
+    [InlineData("mailto:a@b?subject=hi&=x")]
     public void Anything_else_is_logged_and_not_opened(string url)
     {
         Opener().Open(url);

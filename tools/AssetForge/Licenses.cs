@@ -84,6 +84,7 @@ public sealed class Licenses : IAssetGroup
         const string Ofl = "SIL OFL 1.1 (M PLUS Rounded 1c)";
         const string Own = "the project's licence";
         string name = Path.GetFileName(path);
+        if (path == "Cards/manifest.txt") return ("the list of the card faces, written by AssetForge", Own);
         if (path.StartsWith("Cards/", StringComparison.Ordinal))
         {
             var entry = CardCatalogue.Entries.FirstOrDefault(e => name.EndsWith($"_{e.Word}.png", StringComparison.Ordinal));

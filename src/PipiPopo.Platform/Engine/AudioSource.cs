@@ -32,5 +32,12 @@ public sealed class AudioSource(AudioClip? clip, bool loop = false)
 
     public void Stop() => Device?.Stop(this);
 
+    /// <summary>Called when the node is destroyed: the device lets go of the playback it holds for the source.</summary>
+    internal void Release()
+    {
+        if (DeviceState is not null) Device?.Release(this);
+        DeviceState = null;
+    }
+
     Services.IAudioDevice? Device => Node?.Scene?.Services.Audio;
 }

@@ -1,8 +1,4 @@
 namespace PipiPopo.Platform.Engine;
 
 /// <summary>Raised at start-up when a file the screens need is not in the content folder.</summary>
-public sealed class MissingAssetException(string path)
-    : Exception($"missing asset: {path}")
-{
-    public string AssetPath { get; } = path;
-}
+public sealed class MissingAssetException(string path) : AssetException(path, $"missing asset: {path}");

@@ -42,6 +42,9 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => roots;
 
+    /// <summary>Entries of the start and update lists: a long session's leak check reads it.</summary>
+    internal int ListedComponents => starting.Count + updating.Count;
+
     /// <summary>Off for bots that play without a screen: frames then skip building the draw list.</summary>
     public bool BuildsDrawList { get; set; } = true;
 
@@ -142,7 +145,7 @@ public sealed class Scene
     {
         node.IsDestroyed = true;
         foreach (var c in node.Children) CallDestroy(c);
-        if (node.Audio is not null && node.Awakened) node.Audio.Stop();
+        node.Audio?.Release();
         if (node.Awakened)
             foreach (var c in node.Components) c.OnDestroy();
     }

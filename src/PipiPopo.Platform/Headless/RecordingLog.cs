@@ -8,4 +8,5 @@ public sealed class RecordingLog : IDebugLog
     readonly List<string> lines = [];
     public IReadOnlyList<string> Lines => lines;
     public void Log(string line) => lines.Add(line);
+    public void Clear() => lines.Clear();
 }

@@ -14,10 +14,20 @@ public sealed class VirtualAudio(Func<double> clock) : IAudioDevice
     readonly List<(double Time, string Clip, string Node)> plays = [];
     public IReadOnlyList<(double Time, string Clip, string Node)> Plays => plays;
 
+    /// <summary>Sources that have played and are not released yet: what a device would hold voices for.</summary>
+    public int LiveSources { get; private set; }
+
+    /// <summary>Drops the record of plays, so that a long run does not keep every one.</summary>
+    public void ForgetPlays() => plays.Clear();
+
     public void Play(AudioSource source)
     {
-        var st = source.DeviceState as State ?? new State();
-        source.DeviceState = st;
+        if (source.DeviceState is not State st)
+        {
+            st = new State();
+            source.DeviceState = st;
+            LiveSources++;
+        }
         st.Playing = true;
         st.StartedAt = clock();
         plays.Add((st.StartedAt, source.Clip?.Path ?? "", source.Node?.Name ?? ""));
@@ -29,6 +39,13 @@ public sealed class VirtualAudio(Func<double> clock) : IAudioDevice
     }
 
     public void VolumeChanged(AudioSource source) { }
+
+    public void Release(AudioSource source)
+    {
+        if (source.DeviceState is not State) return;
+        Stop(source);
+        LiveSources--;
+    }
 
     public bool IsPlaying(AudioSource source)
     {

@@ -9,4 +9,7 @@ public interface IAudioDevice
     void Stop(AudioSource source);
     void VolumeChanged(AudioSource source);
     bool IsPlaying(AudioSource source);
+
+    /// <summary>The source's node was destroyed: stop it and let go of what the device holds for it.</summary>
+    void Release(AudioSource source) => Stop(source);
 }

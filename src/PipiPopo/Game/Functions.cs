@@ -20,7 +20,11 @@ public static class Functions
 
     static void Draw(int score, int digit, SpriteSlot[] renderers, Sprite[] sprites, bool leadingZeros)
     {
-        if (digit <= 0) return;
+        // Whatever it is given, a counter draws only what its slots and images can show: no negative digits, no
+        // places beyond its slots.
+        digit = Math.Min(digit, renderers.Length);
+        if (digit <= 0 || sprites.Length < 10) return;
+        if (score < 0) score = 0;
         int length = DecimalLength(score);
         int rest = score;
         for (int i = 0; i < digit; i++)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PipiPopo.Hosting;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;

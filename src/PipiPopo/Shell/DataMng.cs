@@ -30,12 +30,25 @@ public sealed class DataMng : Component
 
         var store = Services.Settings;
         for (int m = 0; m <= 1; m++)
-            if (!store.HasKey(Keys.BestScrKey(m))) store.SetFloat(Keys.BestScrKey(m), DefaultBestScr);
+        {
+            string key = Keys.BestScrKey(m);
+            if (!store.HasKey(key)) store.SetFloat(key, DefaultBestScr);
+            else if (!IsBestScr(store.GetFloat(key)))
+            {
+                // A value no clear could have stored (or one of another type, which reads as 0) would freeze the
+                // best for good: it starts over from the default instead.
+                Services.Log.Log($"{key}: {store.GetFloat(key).ToString(System.Globalization.CultureInfo.InvariantCulture)} is no best time; reset to {DefaultBestScr}");
+                store.SetFloat(key, DefaultBestScr);
+            }
+        }
         for (int i = 0; i < cardCnt; i++)
             if (!store.HasKey(Keys.ClctCardKey(i))) store.SetInt(Keys.ClctCardKey(i), 0);
 
         Framework.Tarvik.OfflinePermission = true;
     }
+
+    /// <summary>A best time a clear can store: more than nothing, and no more than the default every time beats.</summary>
+    public static bool IsBestScr(float seconds) => seconds > 0 && seconds <= DefaultBestScr;
 
     internal static void ResetStatics()
     {

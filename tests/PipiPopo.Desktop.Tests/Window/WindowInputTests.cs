@@ -66,4 +66,22 @@ public sealed class WindowInputTests(XDisplay display)
         Assert.True(android.WaitForExit(TimeSpan.FromSeconds(10)), "the app did not quit on the second back key");
         Assert.Equal(0, android.Stop());
     }
+
+    [WindowFact]
+    public void A_quick_click_within_one_frame_is_one_tap()
+    {
+        using var window = WindowSession.Start(display);
+        string settings = Path.Combine(window.DataDir, "settings.json");
+        int Flag() => File.Exists(settings) && System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).RootElement
+            .TryGetProperty("setBgmFlag", out var e) ? e.GetProperty("int").GetInt32() : 0;
+        for (int i = 1; i <= 6; i++)
+        {
+            window.QuickClick("SoundBtn");
+            // Counted twice, the switch would flip back; not at all, it would not flip.
+            window.WaitUntil(() => Flag() == i % 2, $"quick click {i} to flip the sound switch");
+            window.WaitFrames(2);
+            Assert.Equal(i % 2, Flag());
+        }
+        Assert.Equal(0, window.Stop());
+    }
 }

@@ -293,6 +293,20 @@ public sealed class WindowSession : IDisposable
         WaitFrames(1);
     }
 
+    /// <summary>A click as a touchpad's tap sends it: press and release at once, most often within one frame.</summary>
+    public void QuickClick(string name)
+    {
+        var box = WaitFor(name);
+        var v = Ask("viewport", "viewport").Split(' ');
+        float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
+        float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
+        int wx = (int)MathF.Round(x + box.X * scale), wy = (int)MathF.Round(y + box.Y * scale);
+        Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
+        WaitFrames(1);
+        Xdotool("click", "1");
+        WaitFrames(1);
+    }
+
     /// <summary>Clicks the centre of the named node once it is on screen; returns where it was.</summary>
     public NodeBox Click(string name)
     {

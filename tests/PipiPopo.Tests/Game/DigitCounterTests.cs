@@ -19,6 +19,11 @@ public sealed class DigitCounterTests
     [InlineData(42, 4, true, "0042")]
     [InlineData(7, 4, true, "0007")]
     [InlineData(12345, 4, true, "2345")]
+    // Never an image outside the set: a negative number draws as zero.
+    [InlineData(-5, 4, true, "0000")]
+    [InlineData(-5, 4, false, "___0")]
+    [InlineData(int.MinValue, 4, true, "0000")]
+    [InlineData(int.MaxValue, 4, true, "3647")]
     public void Draws_places_units_first(int value, int places, bool zeros, string expected)
     {
         var slots = Enumerable.Range(0, places).Select(_ => new SpriteSlot(null, default)).ToArray();
@@ -35,6 +40,14 @@ public sealed class DigitCounterTests
         Functions.DispNumber(8, 0, slots, null, Digits);
         Functions.DispNumberZero(8, -1, slots, null, Digits);
         Assert.Same(marker, slots[0].Sprite);
+    }
+
+    [Fact]
+    public void More_places_than_slots_fill_the_slots_only()
+    {
+        var slots = new[] { new SpriteSlot(null, default), new SpriteSlot(null, default) };
+        Functions.DispNumberZero(1234, 4, slots, null, Digits);
+        Assert.Equal("34", Read(slots));
     }
 
     internal static string Read(SpriteSlot[] slots) =>

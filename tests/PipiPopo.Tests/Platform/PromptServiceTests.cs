@@ -1,3 +1,4 @@
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;

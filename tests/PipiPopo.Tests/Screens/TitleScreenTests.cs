@@ -26,6 +26,31 @@ public sealed class TitleScreenTests
         Assert.Equal(shown1, DigitCounterTests.Read(Title(app).BestDigs1));
     }
 
+    // Values no clear could have stored: each once crashed the title or froze the best for good.
+    [Theory]
+    [InlineData(-5f)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    [InlineData(123456f)]
+    [InlineData(null)] // stored as an int
+    public void A_best_time_that_cannot_be_a_record_reads_as_the_default_and_the_next_clear_is_recorded(float? stored)
+    {
+        var store = new MemorySettingsStore();
+        if (stored is float f) store.SetFloat("recBestScr0", f);
+        else store.SetInt("recBestScr0", 12);
+        store.SetFloat("recBestScr1", 42.5f);
+        using var app = Play.StartMatch(0, options: new HeadlessOptions { Settings = store });
+        Assert.Equal(9999f, store.GetFloat("recBestScr0"));
+        Assert.Equal(42.5f, store.GetFloat("recBestScr1"));
+        Assert.Contains(app.Log, l => l.StartsWith("recBestScr0:", StringComparison.Ordinal));
+        Assert.Equal("9999", DigitCounterTests.Read(Title(app).BestDigs0));
+
+        Play.ClearMatch(app);
+        Assert.InRange(store.GetFloat("recBestScr0"), 1f, 100f);
+    }
+
     [Fact]
     public void The_sound_button_flips_the_switch_and_keeps_the_music_running_silently()
     {

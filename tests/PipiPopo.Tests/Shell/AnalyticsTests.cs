@@ -1,3 +1,4 @@
+using PipiPopo.Platform.Files;
 using PipiPopo.Headless;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;

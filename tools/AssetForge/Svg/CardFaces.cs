@@ -22,7 +22,11 @@ public sealed class CardFaces : IAssetGroup
             DrawFace(surface.Canvas, context.Emoji.Picture(entries[i].Emoji), entries[i].Topic);
             context.Sink.Png($"Cards/{CardCatalogue.FileName(i)}", surface);
         }
-        return entries.Count;
+        // The game's catalogue: it lists this file, not the folder, so a card that goes missing is noticed.
+        var manifest = new System.Text.StringBuilder();
+        for (int i = 0; i < entries.Count; i++) manifest.Append(CardCatalogue.FileName(i)).Append('\n');
+        context.Sink.Text("Cards/manifest.txt", manifest.ToString());
+        return entries.Count + 1;
     }
 
     public static SKColor FrameColor(CardTopic topic) => topic switch
