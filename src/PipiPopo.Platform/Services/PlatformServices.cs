@@ -14,4 +14,6 @@ public sealed class PlatformServices
     public required IAssetLoader Assets { get; init; }
     public required IAppLifecycle App { get; init; }
     public required IRandomSource Random { get; init; }
+    /// <summary>In-app web pages; hosts without one of their own get web views that only record.</summary>
+    public IWebViewService WebView { get; init; } = new Headless.RecordingWebViewService();
 }

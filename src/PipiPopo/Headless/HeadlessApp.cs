@@ -47,6 +47,8 @@ public sealed class HeadlessApp : IDisposable
     public VirtualAudio Audio { get; }
     public HeadlessLifecycle Lifecycle { get; }
     public HeadlessDevice Device { get; }
+    /// <summary>Every web view the app created, in order, with what was asked of it.</summary>
+    public RecordingWebViewService WebViews { get; private init; } = new();
     public double Time => Scene.Time;
 
     public static HeadlessApp Boot(HeadlessOptions? options = null)
@@ -79,6 +81,7 @@ public sealed class HeadlessApp : IDisposable
         var capture = new HeadlessScreenCapture();
         var leaderboard = new MemoryLeaderboard();
         var lifecycle = new HeadlessLifecycle();
+        var webViews = new RecordingWebViewService();
         Scene? scene = null;
         var audio = new VirtualAudio(() => scene?.Time ?? 0);
         var services = new PlatformServices
@@ -94,10 +97,14 @@ public sealed class HeadlessApp : IDisposable
             Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
             App = lifecycle,
             Random = options.Random ?? new SystemRandomSource(options.Seed),
+            WebView = webViews,
         };
         var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
         scene = app.Scene;
-        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device);
+        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device)
+        {
+            WebViews = webViews,
+        };
         headless.Frames(1);
         return headless;
     }

@@ -8,6 +8,10 @@ public sealed record AppSettings
 {
     /// <summary>Scheme and host of the app-info server; also serves the other-apps page.</summary>
     public string AppInfoBase { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Scheme and host of the maker's web site, which serves the privacy pages.</summary>
+    public string PrivacyBase { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The page the web panel loads when it is opened with a page type it does not know.</summary>
+    public string WebDefaultPage { get; init; } = "http://127.0.0.1:5080/appli/pipipopo/help.php?Lang=En";
     /// <summary>A short link to the app's store page, sent with every share.</summary>
     public string StoreShortLink { get; init; } = "https://pipipopo.app/get";
     public string ContactMail { get; init; } = "support@pipipopo.app";
