@@ -69,6 +69,7 @@ var audio = new Audio(assets, log);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
     () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, assets);
 var services = new PlatformServices
 {
     Settings = settings,
@@ -82,6 +83,7 @@ var services = new PlatformServices
     Assets = assets,
     App = new DesktopLifecycle(),
     Random = new SystemRandomSource(options.Seed),
+    WebView = webViews,
 };
 
 // ── boot ──
@@ -97,12 +99,18 @@ catch (MissingAssetException e)
     return 3;
 }
 scene = app.Scene;
+if (options.OpenPage is { } pageType)
+{
+    var (panelRoot, panel) = PipiPopo.Design.WebViewDesign.BuildWithCanvas(scene);
+    scene.AddRoot(panelRoot);
+    PipiPopo.Design.WebViewDesign.Open(panel, pageType);
+}
 log.ReleaseConsole(print: true);
 log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 
 // ── window ──
-var host = new DesktopHost(options, log);
+var host = new DesktopHost(options, log) { WebViews = webViews };
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try

@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using StbImageSharp;
+
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>A picture of a page, decoded to RGBA.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>What a load ended with: the page (or the error page in its place) and its pictures.</summary>
+public sealed record FetchedPage(Uri? Address, PageModel Model, LoadFailure Failure, int Status, IReadOnlyList<DecodedImage?> Images);
+
+/// <summary>
+/// Loads a page and its pictures with plain GETs: http and https only, nothing kept on disk, no cookies, a time-out
+/// and a size limit on every transfer. Whatever goes wrong ends in the friendly error page, never an exception.
+/// </summary>
+public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes = PageFetcher.DefaultMaxBytes)
+{
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+    public const int MaxImages = 16;
+    const int MaxImageSide = 4096;
+
+    /// <summary>An HTTP client for pages: no cookies, a few redirects, no caching (the client has none).</summary>
+    public static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    public async Task<FetchedPage> FetchAsync(string url, bool japanese, CancellationToken cancel)
+    {
+        if (!LinkPolicy.CanLoad(url, out var uri)) return Failed(null, LoadFailure.NotAllowed, 0, japanese);
+        var (body, failure, status) = await GetAsync(uri, cancel).ConfigureAwait(false);
+        if (failure != LoadFailure.None) return Failed(uri, failure, status, japanese);
+        PageModel model;
+        try
+        {
+            model = HtmlReader.Read(body!.Value.Text, uri);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return Failed(uri, LoadFailure.Unreadable, status, japanese);
+        }
+        var images = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, cancel))).ConfigureAwait(false);
+        return new FetchedPage(uri, model, LoadFailure.None, status, images);
+    }
+
+    static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>
+        new(uri, HtmlReader.Read(ErrorPage.Html(failure, status, japanese), uri ?? new Uri("about:blank")), failure, status, []);
+
+    async Task<DecodedImage?> ImageAsync(Uri uri, CancellationToken cancel)
+    {
+        var (body, failure, _) = await GetAsync(uri, cancel).ConfigureAwait(false);
+        if (failure != LoadFailure.None) return null;
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(body!.Value.Bytes));
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxImageSide || i.Height > MaxImageSide) return null;
+            var image = ImageResult.FromMemory(body.Value.Bytes, ColorComponents.RedGreenBlueAlpha);
+            return new DecodedImage(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    async Task<((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status)> GetAsync(Uri uri, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) return (null, LoadFailure.HttpStatus, status);
+            if (response.Content.Headers.ContentLength > maxBytes) return (null, LoadFailure.TooLarge, status);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > maxBytes) return (null, LoadFailure.TooLarge, status);
+            }
+            var bytes = buffer.ToArray();
+            return ((bytes, Decode(bytes, response.Content.Headers.ContentType)), LoadFailure.None, status);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return (null, LoadFailure.TimedOut, 0);
+        }
+        catch (HttpRequestException e)
+        {
+            return (null, e.StatusCode is { } code ? LoadFailure.HttpStatus : LoadFailure.Refused, (int?)e.StatusCode ?? 0);
+        }
+        catch (IOException)
+        {
+            return (null, LoadFailure.Refused, 0);
+        }
+    }
+
+    /// <summary>The text in the character set the server named; UTF-8 when it named none or one we do not know.</summary>
+    static string Decode(byte[] bytes, MediaTypeHeaderValue? type)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (type?.CharSet is { Length: > 0 } name)
+        {
+            try { encoding = Encoding.GetEncoding(name.Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(bytes);
+    }
+
+}
