@@ -45,16 +45,30 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         {
             return Failed(uri, LoadFailure.Unreadable, status, japanese);
         }
-        var images = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, cancel))).ConfigureAwait(false);
+        // The pictures share one deadline, so a slow picture delays the page by one time-out at most; a picture
+        // that misses it is left out.
+        using var pictures = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        pictures.CancelAfter(timeout);
+        var images = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, pictures.Token))).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
         return new FetchedPage(uri, model, LoadFailure.None, status, images);
     }
 
-    static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>
+    public static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>
         new(uri, HtmlReader.Read(ErrorPage.Html(failure, status, japanese), uri ?? new Uri("about:blank")), failure, status, []);
 
     async Task<DecodedImage?> ImageAsync(Uri uri, CancellationToken cancel)
     {
-        var (body, failure, _) = await GetAsync(uri, cancel).ConfigureAwait(false);
+        ((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status) got;
+        try
+        {
+            got = await GetAsync(uri, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        var (body, failure, _) = got;
         if (failure != LoadFailure.None) return null;
         try
         {

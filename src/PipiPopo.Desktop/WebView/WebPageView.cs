@@ -77,7 +77,11 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
                 Page = done.Result;
                 if (Page.Failure != LoadFailure.None) log.Log($"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
             }
-            else log.Log($"web view: {Requested} not loaded");
+            else
+            {
+                log.Log($"web view: {Requested} not loaded ({done.Exception?.GetBaseException().Message})");
+                Page = PageFetcher.Failed(null, LoadFailure.Unreadable, 0, japanese);
+            }
             arrived = Page is not null;
         }
         if (Page is not null && Laid is null && Frame.Width > 0)

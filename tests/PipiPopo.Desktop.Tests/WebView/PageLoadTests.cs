@@ -36,6 +36,15 @@ public sealed class PageLoadTests : IDisposable
         Assert.Equal(12 * 8 * 4, page.Images[1]!.Rgba.Length);
     }
 
+    [Fact]
+    public async Task A_picture_that_never_comes_is_left_out_and_the_page_still_arrives()
+    {
+        site.Html("/slow/", "<p>text</p><img src='/hang' alt='late'><img src='/missing.png'>");
+        var page = await Fetcher(seconds: 0.5).FetchAsync(site.Base + "/slow/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        Assert.Equal([null, null], page.Images);
+    }
+
     public static TheoryData<string, LoadFailure, string> Failures => new()
     {
         { "/missing", LoadFailure.HttpStatus, "404" },
