@@ -75,7 +75,9 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
             if (done.IsCompletedSuccessfully)
             {
                 Page = done.Result;
-                if (Page.Failure != LoadFailure.None) log.Log($"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
+                log.Log(Page.Failure == LoadFailure.None
+                    ? $"web view: {Requested} arrived"
+                    : $"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
             }
             else
             {
