@@ -10,6 +10,8 @@ namespace PipiPopo.Desktop.WebView;
 public sealed class HtmlReader
 {
     const int MaxListDepth = 6;
+    /// <summary>Elements nested deeper than this are left out: the walk is recursive and a page must not exhaust the stack.</summary>
+    public const int MaxDepth = 160;
     static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase)
     {
         "script", "style", "template", "head", "iframe", "object", "embed", "svg", "canvas", "video", "audio",
@@ -22,6 +24,7 @@ public sealed class HtmlReader
     BlockKind currentKind = BlockKind.Paragraph;
     int currentLevel;
     int listDepth;
+    int depth;
     bool rowHasCell;
 
     HtmlReader(Uri page, string title)
@@ -41,6 +44,20 @@ public sealed class HtmlReader
     }
 
     void Walk(INode node, RunStyle style, int link)
+    {
+        if (depth >= MaxDepth) return;
+        depth++;
+        try
+        {
+            WalkChildren(node, style, link);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    void WalkChildren(INode node, RunStyle style, int link)
     {
         foreach (var child in node.ChildNodes)
         {

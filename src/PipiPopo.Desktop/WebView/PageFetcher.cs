@@ -20,6 +20,8 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
     public const long DefaultMaxBytes = 2 * 1024 * 1024;
     public const int MaxImages = 16;
     const int MaxImageSide = 4096;
+    /// <summary>Decoded pictures of one page take at most this many pixels (RGBA, so four bytes each).</summary>
+    public const long MaxPagePixels = 12L * 1024 * 1024;
 
     /// <summary>An HTTP client for pages: no cookies, a few redirects, no caching (the client has none).</summary>
     public static HttpClient CreateClient() => new(new SocketsHttpHandler
@@ -49,15 +51,18 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         // that misses it is left out.
         using var pictures = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         pictures.CancelAfter(timeout);
-        var images = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, pictures.Token))).ConfigureAwait(false);
+        var files = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, pictures.Token))).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
+        var images = new DecodedImage?[files.Length];
+        long budget = MaxPagePixels;
+        for (int i = 0; i < files.Length; i++) images[i] = Decode(files[i], ref budget);
         return new FetchedPage(uri, model, LoadFailure.None, status, images);
     }
 
     public static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>
         new(uri, HtmlReader.Read(ErrorPage.Html(failure, status, japanese), uri ?? new Uri("about:blank")), failure, status, []);
 
-    async Task<DecodedImage?> ImageAsync(Uri uri, CancellationToken cancel)
+    async Task<byte[]?> ImageAsync(Uri uri, CancellationToken cancel)
     {
         ((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status) got;
         try
@@ -68,13 +73,21 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         {
             return null;
         }
-        var (body, failure, _) = got;
-        if (failure != LoadFailure.None) return null;
+        return got.Failure == LoadFailure.None ? got.Body!.Value.Bytes : null;
+    }
+
+    /// <summary>A PNG or JPEG decoded, if it is one and its pixels fit what is left of the page's budget.</summary>
+    static DecodedImage? Decode(byte[]? file, ref long budget)
+    {
+        if (file is null) return null;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(body!.Value.Bytes));
+            var info = ImageInfo.FromStream(new MemoryStream(file));
             if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxImageSide || i.Height > MaxImageSide) return null;
-            var image = ImageResult.FromMemory(body.Value.Bytes, ColorComponents.RedGreenBlueAlpha);
+            long pixels = (long)i.Width * i.Height;
+            if (pixels > budget) return null;
+            var image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+            budget -= pixels;
             return new DecodedImage(image.Width, image.Height, image.Data);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)

@@ -47,6 +47,19 @@ public sealed class HtmlLayoutTests
         Assert.Equal([new Uri("http://127.0.0.1/appli/privacy/kidsjp/pic.png")], model.Images);
     }
 
+    [Fact]
+    public void A_deeply_nested_page_is_read_without_running_out_of_stack()
+    {
+        // On a small stack, so that a walk without a depth limit would overflow it well before the end.
+        const int Depth = 5_000;
+        string html = "<p>top</p>" + string.Concat(Enumerable.Repeat("<div>", Depth)) + "deep" + string.Concat(Enumerable.Repeat("</div>", Depth));
+        PageModel? model = null;
+        var reader = new Thread(() => model = HtmlReader.Read(html, Page), maxStackSize: 256 * 1024);
+        reader.Start();
+        reader.Join();
+        Assert.Equal(["top"], model!.Blocks.Select(b => b.PlainText));
+    }
+
     [Theory]
     // English breaks at spaces: two four-letter words and a space fill the 180 px of a 240 px page.
     [InlineData("<p>aaaa bbbb cccc dddd e</p>", 240, new[] { "aaaa bbbb", "cccc dddd", "e" })]
