@@ -2,8 +2,6 @@ using System.Net;
 
 namespace PipiPopo.Desktop.WebView;
 
-public enum LoadFailure { None, NotAllowed, TimedOut, Refused, HttpStatus, TooLarge, Unreadable }
-
 /// <summary>The short page the panel shows in place of one that could not be loaded.</summary>
 public static class ErrorPage
 {

@@ -5,12 +5,6 @@ using StbImageSharp;
 
 namespace PipiPopo.Desktop.WebView;
 
-/// <summary>A picture of a page, decoded to RGBA.</summary>
-public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
-
-/// <summary>What a load ended with: the page (or the error page in its place) and its pictures.</summary>
-public sealed record FetchedPage(Uri? Address, PageModel Model, LoadFailure Failure, int Status, IReadOnlyList<DecodedImage?> Images);
-
 /// <summary>
 /// Loads a page and its pictures with plain GETs: http and https only, nothing kept on disk, no cookies, a time-out
 /// and a size limit on every transfer. Whatever goes wrong ends in the friendly error page, never an exception.
