@@ -30,6 +30,9 @@ internal sealed class DesktopHost
         this.log = log;
     }
 
+    /// <summary>The in-window web views: they take their input before the app's frame and draw over the scene.</summary>
+    public WebView.DesktopWebViewService? WebViews { get; init; }
+
     /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -79,6 +82,7 @@ internal sealed class DesktopHost
         var scene = app.Scene;
         using var renderer = new Renderer(scene, assets, log);
         var input = new InputMapper(dismissOverlay);
+        if (WebViews is not null) renderer.DrawOver = WebViews.Draw;
         capture.Done = control is null ? null : control.Captured;
         if (control is not null)
             control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
@@ -92,6 +96,7 @@ internal sealed class DesktopHost
                 int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
                 var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
                 input.Poll(scene.Input, box);
+                WebViews?.Poll(box);
                 control?.Run(scene, box, ww, wh, capture);
 
                 app.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds));

@@ -98,6 +98,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, assets);
 var services = new PlatformServices
 {
     Settings = settings,
@@ -114,6 +115,7 @@ var services = new PlatformServices
     Analytics = analytics,
     Review = review,
     Tracking = tracking,
+    WebView = webViews,
 };
 
 // ── boot ──
@@ -129,6 +131,12 @@ catch (AssetException e)
     return 3;
 }
 scene = app.Scene;
+if (options.OpenPage is { } pageType)
+{
+    var (panelRoot, panel) = PipiPopo.Design.WebViewDesign.BuildWithCanvas(scene);
+    scene.AddRoot(panelRoot);
+    PipiPopo.Design.WebViewDesign.Open(panel, pageType);
+}
 log.ReleaseConsole(print: true);
 log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
@@ -140,7 +148,7 @@ log.Log(options.Server.Kind switch
 });
 
 // ── window ──
-var host = new DesktopHost(options, log);
+var host = new DesktopHost(options, log) { WebViews = webViews };
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try

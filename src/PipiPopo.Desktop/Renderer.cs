@@ -51,6 +51,9 @@ internal sealed class Renderer : IDisposable
     public int DeviceHeight { get; }
     public RenderTexture2D Target => target;
 
+    /// <summary>Drawn into the device picture after the scene: the platform's own views (web pages).</summary>
+    public Action? DrawOver { get; set; }
+
     void LoadFont()
     {
         string index = assets.FullPath(GlyphAtlas.IndexPath);
@@ -86,6 +89,7 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Text: DrawText(in item); break;
             }
         }
+        DrawOver?.Invoke();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }

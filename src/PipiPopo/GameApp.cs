@@ -81,6 +81,7 @@ public sealed class GameApp
         UiMng.ResetStatics();
         RankingMng.ResetStatics();
         Tarvik.ResetStatics();
+        TKWebViewMng.ResetStatics();
         AppSettings.Current = AppSettings.Default;
     }
 }

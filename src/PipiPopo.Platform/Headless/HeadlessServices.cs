@@ -35,6 +35,7 @@ public sealed class HeadlessServices
             Analytics = Analytics,
             Review = Review,
             Tracking = Tracking,
+            WebView = WebView,
         };
     }
 
@@ -52,6 +53,7 @@ public sealed class HeadlessServices
     public IAnalyticsClient Analytics { get; }
     public ScriptedReviewService Review { get; } = new();
     public ScriptedTrackingService Tracking { get; } = new();
+    public RecordingWebViewService WebView { get; } = new();
 
     /// <summary>The scene whose time the audio plays on; set it once the scene exists.</summary>
     public Scene? Clock { get; set; }

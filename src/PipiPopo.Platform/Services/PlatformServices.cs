@@ -20,4 +20,6 @@ public sealed class PlatformServices
     public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
     public IReviewService Review { get; init; } = new ScriptedReviewService();
     public ITrackingService Tracking { get; init; } = new ScriptedTrackingService();
+    /// <summary>In-app web pages; hosts without one of their own get web views that only record.</summary>
+    public IWebViewService WebView { get; init; } = new Headless.RecordingWebViewService();
 }

@@ -41,6 +41,8 @@ public sealed class HeadlessApp : IDisposable
     public VirtualAudio Audio => Services.Audio;
     public AppLifecycle Lifecycle => Services.App;
     public HeadlessDevice Device => Services.Device;
+    /// <summary>Every web view the app created, in order, with what was asked of it.</summary>
+    public RecordingWebViewService WebViews => Services.WebView;
     public double Time => Scene.Time;
     /// <summary>The hits posted so far, when the app posts through the recording client.</summary>
     public RecordingAnalyticsClient? Analytics => Services.Analytics as RecordingAnalyticsClient;

@@ -13,6 +13,8 @@ public sealed record AppSettings
     /// <summary>Where launch analytics hits are posted (a full address).</summary>
     public string AnalyticsEndpoint { get; init; } = "http://127.0.0.1:5080/collect";
     public string AnalyticsPropertyId { get; init; } = "UA-10000000-1";
+    /// <summary>The page the web panel loads when it is opened with a page type it does not know.</summary>
+    public string WebDefaultPage { get; init; } = "http://127.0.0.1:5080/appli/pipipopo/help.php?Lang=En";
     /// <summary>A short link to the app's store page, sent with every share.</summary>
     public string StoreShortLink { get; init; } = "https://pipipopo.app/get";
     public string ContactMail { get; init; } = "support@pipipopo.app";

@@ -307,6 +307,22 @@ public sealed class WindowSession : IDisposable
         WaitFrames(1);
     }
 
+    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches).</summary>
+    public void Wheel(Vector2 device, int notches)
+    {
+        var v = Ask("viewport", "viewport").Split(' ');
+        float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
+        float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
+        int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
+        Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
+        WaitFrames(1);
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            Xdotool("click", notches > 0 ? "5" : "4");
+            WaitFrames(1);
+        }
+    }
+
     /// <summary>Clicks the centre of the named node once it is on screen; returns where it was.</summary>
     public NodeBox Click(string name)
     {

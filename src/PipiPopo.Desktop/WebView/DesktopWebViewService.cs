@@ -1,0 +1,117 @@
+using PipiPopo.Platform.Files;
+using System.Numerics;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>
+/// Web views drawn inside the game window, over the scene, as a phone draws its web view over the app: each frame
+/// the host lets them take the mouse, wheel and arrow keys over their frame, and draws them after the scene.
+/// </summary>
+internal sealed class DesktopWebViewService : IWebViewService, IDisposable
+{
+    public static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(20);
+
+    readonly List<WebPageView> views = [];
+    readonly PageFetcher fetcher;
+    readonly ITextMeasure measure;
+    readonly IUrlOpener urls;
+    readonly IDebugLog log;
+    readonly IDeviceInfo device;
+    readonly WebViewPainter painter;
+    readonly HttpClient http = PageFetcher.CreateClient();
+    bool pressing;
+
+    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FileAssetLoader assets)
+    {
+        this.urls = urls;
+        this.log = log;
+        this.device = device;
+        fetcher = new PageFetcher(http, LoadTimeout);
+        GlyphAtlas? atlas = null;
+        try
+        {
+            atlas = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(GlyphAtlas.IndexPath)));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            log.Log($"web view: font not loaded ({e.Message})");
+        }
+        measure = atlas is null ? new FixedMeasure() : new AtlasMeasure(atlas);
+        painter = new WebViewPainter(atlas, assets);
+    }
+
+    public IReadOnlyList<WebPageView> Views => views;
+
+    public IWebView Create(Node node)
+    {
+        var view = new WebPageView(fetcher, measure, urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
+        node.AddComponent(new WebViewNodeLink(view));
+        views.Add(view);
+        return view;
+    }
+
+    const float ReferenceWidth = 640f;
+
+    /// <summary>Picks up finished loads and gives the topmost shown page the pointer, the wheel and the keys.</summary>
+    public void Poll(Letterbox box)
+    {
+        for (int i = views.Count - 1; i >= 0; i--)
+            if (views[i].Destroyed)
+            {
+                painter.Release(views[i]);
+                views.RemoveAt(i);
+            }
+        foreach (var v in views) v.Poll();
+        WebPageView? top = null;
+        for (int i = views.Count - 1; i >= 0 && top is null; i--)
+            if (views[i].Visible) top = views[i];
+        if (top is null)
+        {
+            pressing = false;
+            return;
+        }
+        var p = box.ToDevice(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressing = top.Press(p.X, p.Y);
+        else if (pressing && Raylib.IsMouseButtonDown(MouseButton.Left)) top.Move(p.Y);
+        if (pressing && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            pressing = false;
+            top.Release(p.X, p.Y);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && top.Frame.Contains(p.X, p.Y)) top.Wheel(wheel);
+        if (Pressed(KeyboardKey.Down)) top.ArrowKey(1);
+        if (Pressed(KeyboardKey.Up)) top.ArrowKey(-1);
+        if (Pressed(KeyboardKey.PageDown) || Pressed(KeyboardKey.Space)) top.PageKey(1);
+        if (Pressed(KeyboardKey.PageUp)) top.PageKey(-1);
+    }
+
+    static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    /// <summary>Draws every live view into the device picture, after the scene.</summary>
+    public void Draw()
+    {
+        foreach (var v in views) painter.Draw(v, Raylib.GetTime());
+    }
+
+    public void Dispose()
+    {
+        // Textures belong to the window's GL context; once the window is closed they went with it.
+        if (Raylib.IsWindowReady())
+        {
+            foreach (var v in views) painter.Release(v);
+            painter.Dispose();
+        }
+        http.Dispose();
+    }
+
+    /// <summary>Widths for a missing font: half a line for narrow characters, a whole one for wide.</summary>
+    sealed class FixedMeasure : ITextMeasure
+    {
+        public float Advance(int codePoint) => PageLayout.IsWide(codePoint) ? 0.68f : 0.36f;
+    }
+}

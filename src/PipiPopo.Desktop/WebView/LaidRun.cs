@@ -1,0 +1,4 @@
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>A piece of text placed on the page: its left edge, the top of its line and the line height, in device pixels.</summary>
+public readonly record struct LaidRun(float X, float Y, float Width, float LineHeight, string Text, RunStyle Style, int Link);

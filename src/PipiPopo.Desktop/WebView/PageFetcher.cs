@@ -1,0 +1,142 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using StbImageSharp;
+
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>
+/// Loads a page and its pictures with plain GETs: http and https only, nothing kept on disk, no cookies, a time-out
+/// and a size limit on every transfer. Whatever goes wrong ends in the friendly error page, never an exception.
+/// </summary>
+public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes = PageFetcher.DefaultMaxBytes)
+{
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+    public const int MaxImages = 16;
+    const int MaxImageSide = 4096;
+    /// <summary>Decoded pictures of one page take at most this many pixels (RGBA, so four bytes each).</summary>
+    public const long MaxPagePixels = 12L * 1024 * 1024;
+
+    /// <summary>An HTTP client for pages: no cookies, a few redirects, no caching (the client has none).</summary>
+    public static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    public async Task<FetchedPage> FetchAsync(string url, bool japanese, CancellationToken cancel)
+    {
+        if (!LinkPolicy.CanLoad(url, out var uri)) return Failed(null, LoadFailure.NotAllowed, 0, japanese);
+        var (body, failure, status) = await GetAsync(uri, cancel).ConfigureAwait(false);
+        if (failure != LoadFailure.None) return Failed(uri, failure, status, japanese);
+        PageModel model;
+        try
+        {
+            model = HtmlReader.Read(body!.Value.Text, uri);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return Failed(uri, LoadFailure.Unreadable, status, japanese);
+        }
+        // The pictures share one deadline, so a slow picture delays the page by one time-out at most; a picture
+        // that misses it is left out.
+        using var pictures = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        pictures.CancelAfter(timeout);
+        var files = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, pictures.Token))).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var images = new DecodedImage?[files.Length];
+        long budget = MaxPagePixels;
+        for (int i = 0; i < files.Length; i++) images[i] = Decode(files[i], ref budget);
+        return new FetchedPage(uri, model, LoadFailure.None, status, images);
+    }
+
+    public static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>
+        new(uri, HtmlReader.Read(ErrorPage.Html(failure, status, japanese), uri ?? new Uri("about:blank")), failure, status, []);
+
+    async Task<byte[]?> ImageAsync(Uri uri, CancellationToken cancel)
+    {
+        ((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status) got;
+        try
+        {
+            got = await GetAsync(uri, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        return got.Failure == LoadFailure.None ? got.Body!.Value.Bytes : null;
+    }
+
+    /// <summary>A PNG or JPEG decoded, if it is one and its pixels fit what is left of the page's budget.</summary>
+    static DecodedImage? Decode(byte[]? file, ref long budget)
+    {
+        if (file is null) return null;
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(file));
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxImageSide || i.Height > MaxImageSide) return null;
+            long pixels = (long)i.Width * i.Height;
+            if (pixels > budget) return null;
+            var image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+            budget -= pixels;
+            return new DecodedImage(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    async Task<((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status)> GetAsync(Uri uri, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) return (null, LoadFailure.HttpStatus, status);
+            if (response.Content.Headers.ContentLength > maxBytes) return (null, LoadFailure.TooLarge, status);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > maxBytes) return (null, LoadFailure.TooLarge, status);
+            }
+            var bytes = buffer.ToArray();
+            return ((bytes, Decode(bytes, response.Content.Headers.ContentType)), LoadFailure.None, status);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return (null, LoadFailure.TimedOut, 0);
+        }
+        catch (HttpRequestException e)
+        {
+            return (null, e.StatusCode is { } code ? LoadFailure.HttpStatus : LoadFailure.Refused, (int?)e.StatusCode ?? 0);
+        }
+        catch (IOException)
+        {
+            return (null, LoadFailure.Refused, 0);
+        }
+    }
+
+    /// <summary>The text in the character set the server named; UTF-8 when it named none or one we do not know.</summary>
+    static string Decode(byte[] bytes, MediaTypeHeaderValue? type)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (type?.CharSet is { Length: > 0 } name)
+        {
+            try { encoding = Encoding.GetEncoding(name.Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(bytes);
+    }
+
+}

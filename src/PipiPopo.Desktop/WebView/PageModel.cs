@@ -1,0 +1,12 @@
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>What the page reader kept of a document: its title, its blocks, its link targets and its pictures.</summary>
+public sealed class PageModel
+{
+    public string Title { get; init; } = "";
+    public List<PageBlock> Blocks { get; } = [];
+    /// <summary>Absolute link targets as written (after resolving against the page); opening them is checked later.</summary>
+    public List<string> Links { get; } = [];
+    /// <summary>Addresses of the page's pictures; only http and https ones are kept.</summary>
+    public List<Uri> Images { get; } = [];
+}

@@ -1,0 +1,155 @@
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>
+/// One web view, without the window: loads off the main loop, lays the arrived page out for the frame, scrolls it
+/// and turns taps on links into opened addresses. The desktop service feeds it input and draws it.
+/// </summary>
+public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlOpener urls, IDebugLog log, bool japanese,
+    Func<float> referenceScale) : IWebView
+{
+    const float WheelLines = 3f;
+    const float KeyLines = 1.5f;
+
+    CancellationTokenSource? cancel;
+    Task<FetchedPage>? loading;
+    float pressX, pressY;
+
+    public ScreenRect Frame { get; private set; }
+    public bool Spinner { get; private set; }
+    public bool BackButtonHandling { get; private set; } = true;
+    public bool Visible { get; private set; }
+    public bool Destroyed { get; private set; }
+    public FetchedPage? Page { get; private set; }
+    public LaidPage? Laid { get; private set; }
+    public PageScroller Scroll { get; } = new();
+    public string? Requested { get; private set; }
+    /// <summary>The page has arrived (or its error page has).</summary>
+    public bool Arrived => Page is not null;
+    public bool Loading => loading is not null;
+
+    public void SetFrame(ScreenRect rect)
+    {
+        bool widthChanged = Math.Abs(rect.Width - Frame.Width) > 0.5f;
+        Frame = rect;
+        if (widthChanged) Laid = null;
+    }
+
+    public void SetSpinner(bool on) => Spinner = on;
+    public void SetBackButtonHandling(bool on) => BackButtonHandling = on;
+
+    public void Load(string url)
+    {
+        if (Destroyed) return;
+        cancel?.Cancel();
+        cancel = new CancellationTokenSource();
+        Requested = url;
+        Page = null;
+        Laid = null;
+        Scroll.Reset();
+        var token = cancel.Token;
+        // The transfer and the reading of the page run off the main loop; Poll picks the result up.
+        loading = Task.Run(() => fetcher.FetchAsync(url, japanese, token), token);
+    }
+
+    public void Show(bool fade, float seconds) => Visible = !Destroyed;
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        Visible = false;
+        cancel?.Cancel();
+        loading = null;
+        Page = null;
+        Laid = null;
+    }
+
+    /// <summary>Takes a finished load on the main loop and keeps the layout fitted to the frame. True when a page has just arrived.</summary>
+    public bool Poll()
+    {
+        bool arrived = false;
+        if (loading is { IsCompleted: true } done)
+        {
+            loading = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                Page = done.Result;
+                log.Log(Page.Failure == LoadFailure.None
+                    ? $"web view: {Requested} arrived"
+                    : $"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
+            }
+            else
+            {
+                log.Log($"web view: {Requested} not loaded ({done.Exception?.GetBaseException().Message})");
+                Page = PageFetcher.Failed(null, LoadFailure.Unreadable, 0, japanese);
+            }
+            arrived = Page is not null;
+        }
+        if (Page is not null && Laid is null && Frame.Width > 0)
+            Laid = PageLayout.Layout(Page.Model, Frame.Width, referenceScale(), measure, ImageSize);
+        if (Laid is not null) Scroll.SetBounds(Laid.Height, Frame.Height);
+        return arrived;
+    }
+
+    /// <summary>Waits (off the main loop) for the load in flight; tests use it instead of sleeping.</summary>
+    public Task WhenLoaded() => loading ?? Task.CompletedTask;
+
+    (int Width, int Height)? ImageSize(int index) =>
+        Page is { } p && index < p.Images.Count && p.Images[index] is { } img ? (img.Width, img.Height) : null;
+
+    bool TakesInput => Visible && Laid is not null;
+
+    /// <summary>A press at a screen point; false when it is outside the page.</summary>
+    public bool Press(float x, float y)
+    {
+        if (!TakesInput || !Frame.Contains(x, y)) return false;
+        pressX = x;
+        pressY = y;
+        Scroll.Press(y);
+        return true;
+    }
+
+    public void Move(float y)
+    {
+        if (TakesInput) Scroll.Move(y);
+    }
+
+    public void Release(float x, float y)
+    {
+        if (!Scroll.Dragging) return;
+        if (Scroll.Release(y) && TakesInput) Tap(pressX, pressY);
+    }
+
+    public void Wheel(float notches)
+    {
+        if (TakesInput) Scroll.ScrollBy(-notches * WheelLines * LineStep);
+    }
+
+    public void ArrowKey(int direction)
+    {
+        if (TakesInput) Scroll.ScrollBy(direction * KeyLines * LineStep);
+    }
+
+    public void PageKey(int direction)
+    {
+        if (TakesInput) Scroll.ScrollBy(direction * Frame.Height * 0.9f);
+    }
+
+    float LineStep => PageLayout.BodyLine * referenceScale();
+
+    /// <summary>A tap at a screen point: a link under it opens through the system opener, if it may.</summary>
+    public void Tap(float x, float y)
+    {
+        if (Laid is null || Page is null) return;
+        int link = Laid.LinkAt(x - Frame.X, y - Frame.Y + Scroll.Offset);
+        if (link < 0 || link >= Page.Model.Links.Count) return;
+        string target = Page.Model.Links[link];
+        if (!LinkPolicy.CanOpen(target))
+        {
+            log.Log($"web view: link not opened: {target}");
+            return;
+        }
+        urls.Open(target);
+    }
+}

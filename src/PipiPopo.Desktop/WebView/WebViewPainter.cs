@@ -1,0 +1,172 @@
+using PipiPopo.Platform.Files;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using PipiPopo.Platform.Headless;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop.WebView;
+
+/// <summary>Draws a web view: its spinner while the page loads, then the laid-out page clipped to the frame, with its scroll bar.</summary>
+internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) : IDisposable
+{
+    static readonly Color Ink = new(64, 52, 44, 255);
+    static readonly Color LinkInk = new(28, 108, 196, 255);
+    static readonly Color MutedInk = new(150, 136, 124, 255);
+    static readonly Color RuleInk = new(232, 222, 206, 255);
+    static readonly Color BarInk = new(64, 52, 44, 110);
+    static readonly Color SpinnerInk = new(240, 150, 70, 255);
+    const int Quads = 0x0007;
+    const float ItalicSlant = 0.2f;
+    const int SpinnerDots = 8;
+    const float BarWidthShare = 0.012f;
+
+    readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
+    Texture2D font;
+    bool fontTried;
+
+    public void Draw(WebPageView view, double time)
+    {
+        var r = view.Frame;
+        if (view.Destroyed || r.Width <= 0 || r.Height <= 0) return;
+        if (!view.Arrived)
+        {
+            if (view.Spinner) Spinner(r, time);
+            return;
+        }
+        if (!view.Visible || view.Laid is not { } page) return;
+        EnsureFont();
+        int sx = (int)MathF.Floor(r.X), sy = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(r.Right) - sx, (int)MathF.Ceiling(r.Bottom) - sy);
+        float ox = r.X, oy = r.Y - view.Scroll.Offset;
+        foreach (var rule in page.Rules)
+            if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+        var textures = Pictures(view);
+        foreach (var img in page.Images)
+        {
+            if (!Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
+            var t = textures[img.Image];
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + img.X, oy + img.Y, img.Width, img.Height),
+                Vector2.Zero, 0, Color.White);
+        }
+        foreach (var run in page.Runs)
+            if (Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
+        if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
+        Raylib.EndScissorMode();
+    }
+
+    static bool Visible(float top, float height, Platform.Services.ScreenRect r) => top + height >= r.Y && top <= r.Bottom;
+
+    void Text(in LaidRun run, float ox, float oy)
+    {
+        if (atlas is null || font.Id == 0) return;
+        var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
+        float scale = run.LineHeight / atlas.LineHeight;
+        float pen = ox + run.X;
+        float baseline = oy + run.Y + atlas.Ascent * scale + (run.LineHeight - atlas.LineHeight * scale) / 2;
+        bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
+        float embolden = MathF.Max(1f, run.LineHeight * 0.025f);
+        Rlgl.SetTexture(font.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < run.Text.Length;)
+        {
+            var g = atlas.Lookup(GlyphAtlas.Next(run.Text, ref i));
+            if (g.W > 0 && g.H > 0)
+            {
+                float left = pen + g.Ox * scale, top = baseline + g.Oy * scale, w = g.W * scale, h = g.H * scale;
+                // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
+                float slant = italic ? h * ItalicSlant : 0;
+                float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
+                Quad(g, left + shiftTop, top, w, h, slant);
+                if (bold) Quad(g, left + shiftTop + embolden, top, w, h, slant);
+            }
+            pen += g.Advance * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if ((run.Style & RunStyle.Link) != 0)
+            Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
+    }
+
+    void Quad(in Glyph g, float left, float top, float w, float h, float slant)
+    {
+        float u0 = (float)g.X / font.Width, v0 = (float)g.Y / font.Height;
+        float u1 = (float)(g.X + g.W) / font.Width, v1 = (float)(g.Y + g.H) / font.Height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left - slant, top + h);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(left - slant + w, top + h);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(left + w, top);
+    }
+
+    static void ScrollBar(Platform.Services.ScreenRect r, float pageHeight, float offset, float max)
+    {
+        float width = MathF.Max(4, r.Width * BarWidthShare);
+        float margin = width;
+        float track = r.Height - 2 * margin;
+        float thumb = MathF.Max(width * 4, track * r.Height / pageHeight);
+        float y = r.Y + margin + (track - thumb) * (offset / max);
+        Raylib.DrawRectangleRounded(new Rectangle(r.Right - margin - width, y, width, thumb), 1f, 6, BarInk);
+    }
+
+    static void Spinner(Platform.Services.ScreenRect r, double time)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + MathF.Min(r.Height / 2, r.Width * 0.4f));
+        float radius = r.Width * 0.06f, dot = r.Width * 0.014f;
+        int lead = (int)(time * SpinnerDots * 1.5) % SpinnerDots;
+        for (int i = 0; i < SpinnerDots; i++)
+        {
+            float a = MathF.Tau * i / SpinnerDots - MathF.PI / 2;
+            int age = (lead - i + SpinnerDots) % SpinnerDots;
+            byte alpha = (byte)(255 - age * 200 / SpinnerDots);
+            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, dot, SpinnerInk with { A = alpha });
+        }
+    }
+
+    void EnsureFont()
+    {
+        if (fontTried) return;
+        fontTried = true;
+        font = Raylib.LoadTexture(assets.FullPath(GlyphAtlas.ImagePath));
+        if (font.Id != 0) Raylib.SetTextureFilter(font, TextureFilter.Bilinear);
+    }
+
+    Texture2D[] Pictures(WebPageView view)
+    {
+        if (pictures.TryGetValue(view, out var done)) return done;
+        var images = view.Page!.Images;
+        var textures = new Texture2D[images.Count];
+        for (int i = 0; i < images.Count; i++)
+            if (images[i] is { } img) textures[i] = Upload(img);
+        pictures[view] = textures;
+        return textures;
+    }
+
+    static unsafe Texture2D Upload(DecodedImage img)
+    {
+        fixed (byte* data = img.Rgba)
+        {
+            var image = new Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = Raylib.LoadTextureFromImage(image);
+            if (t.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            return t;
+        }
+    }
+
+    public void Release(WebPageView view)
+    {
+        if (!pictures.Remove(view, out var textures)) return;
+        foreach (var t in textures)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in pictures.Keys.ToList()) Release(v);
+        if (font.Id != 0) Raylib.UnloadTexture(font);
+        font = default;
+    }
+}

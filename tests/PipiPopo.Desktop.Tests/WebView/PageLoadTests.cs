@@ -1,0 +1,185 @@
+using PipiPopo.Hosting;
+using System.Net;
+using System.Net.Sockets;
+using PipiPopo.Desktop.WebView;
+using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
+using PipiPopo.Shell;
+
+namespace PipiPopo.Desktop.Tests.WebView;
+
+public sealed class PageLoadTests : IDisposable
+{
+    const int ThreeMiB = 3 * 1024 * 1024;
+    readonly LoopbackSite site = new();
+    readonly HttpClient http = PageFetcher.CreateClient();
+    readonly RecordingUrlOpener urls = new();
+    readonly RecordingLog log = new();
+
+    static byte[] Png => File.ReadAllBytes(Path.Combine(AssetRoot.Locate(), "Ui", "dot_on.png"));
+
+    PageFetcher Fetcher(double seconds = 10) => new(http, TimeSpan.FromSeconds(seconds));
+
+    static string Text(FetchedPage page) => string.Join("\n", page.Model.Blocks.Select(b => b.PlainText));
+
+    [Fact]
+    public async Task A_page_arrives_with_its_png_and_jpeg_pictures()
+    {
+        site.Html("/page/", "<title>T</title><h1>Hello</h1><img src='dot.png'><img src='/tiny.jpg'><img src='javascript:x' alt='no'>")
+            .Page("/page/dot.png", 200, "image/png", Png)
+            .Page("/tiny.jpg", 200, "image/jpeg", Convert.FromBase64String(LoopbackSite.TinyJpegBase64));
+        var page = await Fetcher().FetchAsync(site.Base + "/page/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        Assert.Equal("Hello", page.Model.Blocks[0].PlainText);
+        Assert.Equal(2, page.Images.Count);
+        Assert.NotNull(page.Images[0]);
+        Assert.Equal((12, 8), (page.Images[1]!.Width, page.Images[1]!.Height));
+        Assert.Equal(12 * 8 * 4, page.Images[1]!.Rgba.Length);
+    }
+
+    [Fact]
+    public async Task A_picture_that_never_comes_is_left_out_and_the_page_still_arrives()
+    {
+        site.Html("/slow/", "<p>text</p><img src='/hang' alt='late'><img src='/missing.png'>");
+        var page = await Fetcher(seconds: 0.5).FetchAsync(site.Base + "/slow/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        Assert.Equal([null, null], page.Images);
+    }
+
+    public static TheoryData<string, LoadFailure, string> Failures => new()
+    {
+        { "/missing", LoadFailure.HttpStatus, "404" },
+        { "/error", LoadFailure.HttpStatus, "500" },
+        { LoopbackSite.Hang, LoadFailure.TimedOut, "did not answer in time" },
+        { "/big", LoadFailure.TooLarge, "too large" },
+        { "/big-chunked", LoadFailure.TooLarge, "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_page_that_fails_shows_the_short_error_page(string path, LoadFailure failure, string detail)
+    {
+        var big = new byte[ThreeMiB];
+        Array.Fill(big, (byte)'a');
+        site.Page("/error", 500, "text/html", "<p>oops</p>"u8.ToArray())
+            .Page("/big", 200, "text/html", big)
+            .Page("/big-chunked", 200, "text/html", big, chunked: true);
+        // Only the hanging page waits for the time-out; the others must not depend on the machine's speed.
+        var page = await Fetcher(seconds: path == LoopbackSite.Hang ? 0.5 : 30).FetchAsync(site.Base + path, japanese: false, CancellationToken.None);
+        Assert.Equal(failure, page.Failure);
+        Assert.StartsWith("This page could not be opened", Text(page));
+        Assert.Contains(detail, Text(page));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", LoadFailure.NotAllowed)]
+    [InlineData("javascript:alert(1)", LoadFailure.NotAllowed)]
+    [InlineData("ftp://127.0.0.1/x", LoadFailure.NotAllowed)]
+    public async Task Only_web_addresses_load(string url, LoadFailure failure)
+    {
+        var page = await Fetcher().FetchAsync(url, japanese: true, CancellationToken.None);
+        Assert.Equal(failure, page.Failure);
+        Assert.StartsWith("ページを ひらけませんでした", Text(page));
+    }
+
+    [Fact]
+    public async Task A_refused_connection_shows_the_error_page()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var page = await Fetcher().FetchAsync($"http://127.0.0.1:{port}/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.Refused, page.Failure);
+    }
+
+    async Task<WebPageView> Open(string html, float frameHeight = 2000)
+    {
+        site.Html("/links/", html);
+        var view = new WebPageView(Fetcher(), new FixedMeasure(), urls, log, japanese: false, () => 1f);
+        view.SetFrame(new ScreenRect(0, 100, 640, frameHeight));
+        view.Load(site.Base + "/links/");
+        await view.WhenLoaded();
+        Assert.True(view.Poll());
+        view.Show(fade: false, 0.4f);
+        return view;
+    }
+
+    static (float X, float Y) Centre(WebPageView view, string text)
+    {
+        var run = view.Laid!.Runs.Single(r => r.Text == text);
+        return (view.Frame.X + run.X + run.Width / 2, view.Frame.Y - view.Scroll.Offset + run.Y + run.LineHeight / 2);
+    }
+
+    void TapAt((float X, float Y) p, WebPageView view)
+    {
+        Assert.True(view.Press(p.X, p.Y));
+        view.Release(p.X, p.Y);
+    }
+
+    [Fact]
+    public async Task A_tapped_link_opens_web_and_mail_addresses_and_refuses_scripts()
+    {
+        var view = await Open("""
+            <p><a href="https://pipipopo.app/privacy">web</a></p><p><a href="mailto:support@pipipopo.app">mail</a></p>
+            <p><a href="javascript:alert(1)">script</a></p><p><a href="/other">near</a></p><p>plain</p>
+            """);
+        foreach (var text in new[] { "web", "mail", "script", "near", "plain" }) TapAt(Centre(view, text), view);
+        Assert.Equal(["https://pipipopo.app/privacy", "mailto:support@pipipopo.app", site.Base + "/other"], urls.Opened);
+        Assert.Contains(log.Lines, l => l.Contains("link not opened: javascript:alert(1)"));
+
+        // A drag that starts on a link scrolls and opens nothing.
+        var web = Centre(view, "web");
+        view.Press(web.X, web.Y);
+        view.Move(web.Y + 60);
+        view.Release(web.X, web.Y + 60);
+        Assert.Equal(3, urls.Opened.Count);
+    }
+
+    [Fact]
+    public async Task The_page_scrolls_between_its_top_and_its_end()
+    {
+        var view = await Open(string.Concat(Enumerable.Range(0, 60).Select(i => $"<p>line {i}</p>")), frameHeight: 500);
+        float max = view.Laid!.Height - 500;
+        Assert.True(max > 0);
+        Assert.Equal(max, view.Scroll.Max, 0.01f);
+        view.Wheel(1);
+        Assert.Equal(0, view.Scroll.Offset);
+        view.Wheel(-1000);
+        Assert.Equal(max, view.Scroll.Offset, 0.01f);
+        view.ArrowKey(-1);
+        Assert.True(view.Scroll.Offset < max);
+        view.PageKey(-1000);
+        Assert.Equal(0, view.Scroll.Offset);
+
+        // A drag moves the page with the finger, and never past its ends.
+        view.Press(320, 500);
+        view.Move(300);
+        Assert.Equal(200, view.Scroll.Offset, 0.01f);
+        view.Move(-100000);
+        Assert.Equal(max, view.Scroll.Offset, 0.01f);
+        view.Release(320, -100000);
+
+        // A frame taller than the page does not scroll.
+        view.SetFrame(new ScreenRect(0, 0, 640, 100000));
+        view.Poll();
+        Assert.Equal((0f, 0f), (view.Scroll.Max, view.Scroll.Offset));
+    }
+
+    [Fact]
+    public async Task A_hidden_or_destroyed_view_takes_no_taps()
+    {
+        var view = await Open("<p><a href='https://pipipopo.app/'>web</a></p>");
+        var p = Centre(view, "web");
+        view.Destroy();
+        Assert.False(view.Press(p.X, p.Y));
+        Assert.False(view.Visible);
+        Assert.Empty(urls.Opened);
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        site.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+using PipiPopo.Desktop.Tests.WebView;
+
+namespace PipiPopo.Desktop.Tests.Window;
+
+/// <summary>The web page panel in the window: a page from a loopback site laid out, scrolled by the wheel, closed.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WebPanelWindowTests(XDisplay display)
+{
+    static readonly (byte R, byte G, byte B) Ink = (64, 52, 44);
+
+    [WindowFact]
+    public void The_privacy_page_slides_in_scrolls_and_closes()
+    {
+        using var site = new LoopbackSite();
+        site.Html("/appli/privacy/kidsjp/", "<title>プライバシーポリシー</title><h1>ピピポポの おやくそく</h1>"
+            + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. このアプリは 広告を だしません。 No ads, no accounts.</p>")));
+        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "ja", "--open-page", "privacy",
+            "--set", "PrivacyBase=" + site.Base);
+
+        window.WaitUntil(() => window.Log.Contains("web view: " + site.Base + "/appli/privacy/kidsjp/ arrived"), "the page to arrive");
+        var close = window.WaitFor("CloseBtn");
+        // At rest once the close button has stopped moving.
+        window.WaitUntil(() => { var before = window.Find("CloseBtn"); window.WaitFrames(2); return before == window.Find("CloseBtn"); },
+            "the panel to come to rest");
+        var frame = window.Find("WebViewFrame")!.Value;
+        window.WaitFrames(2);
+        var top = window.Capture("web-panel-privacy-ja");
+        Assert.True(InkIn(top, frame) > 2000, "no text drawn in the frame");
+
+        window.Wheel(frame.Centre, 6);
+        window.WaitFrames(2);
+        var scrolled = window.Capture("web-panel-privacy-ja-scrolled");
+        Assert.True(top.Difference(scrolled, frame, inset: 0.05f) > 1.0, "the wheel did not scroll the page");
+
+        window.Click("CloseBtn");
+        window.WaitUntil(() => window.Find("CloseBtn") is null, "the panel to close");
+        window.WaitFrames(2);
+        var closed = window.Capture("web-panel-closed");
+        Assert.True(InkIn(closed, frame) < InkIn(top, frame) / 4, "the page is still drawn after the close");
+        Assert.Equal(0, window.Stop());
+    }
+
+    static int InkIn(PngImage image, NodeBox box)
+    {
+        int count = 0;
+        for (int y = (int)(box.Y - box.H / 2); y < (int)(box.Y + box.H / 2); y += 2)
+            for (int x = (int)(box.X - box.W / 2); x < (int)(box.X + box.W / 2); x += 2)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+                var p = image[x, y];
+                if (Math.Abs(p.R - Ink.R) < 40 && Math.Abs(p.G - Ink.G) < 40 && Math.Abs(p.B - Ink.B) < 40) count++;
+            }
+        return count;
+    }
+}
