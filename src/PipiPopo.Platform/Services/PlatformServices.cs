@@ -14,4 +14,6 @@ public sealed class PlatformServices
     public required IAssetLoader Assets { get; init; }
     public required IAppLifecycle App { get; init; }
     public required IRandomSource Random { get; init; }
+    /// <summary>Without one, every request fails at once, as on a device without a network.</summary>
+    public IHttpClient Http { get; init; } = Headless.ScriptedHttpClient.Offline();
 }

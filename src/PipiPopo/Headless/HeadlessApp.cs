@@ -47,6 +47,8 @@ public sealed class HeadlessApp : IDisposable
     public VirtualAudio Audio { get; }
     public HeadlessLifecycle Lifecycle { get; }
     public HeadlessDevice Device { get; }
+    /// <summary>The scripted app-info server and every request the app sent it.</summary>
+    public ScriptedHttpClient Http { get; private init; } = null!;
     public double Time => Scene.Time;
 
     public static HeadlessApp Boot(HeadlessOptions? options = null)
@@ -71,7 +73,9 @@ public sealed class HeadlessApp : IDisposable
             Locale = options.Locale ?? CultureInfo.GetCultureInfo(options.Japanese ? "ja-JP" : "en-US"),
             PersistentDataPath = Directory.CreateDirectory(Path.Combine(dataRoot, "data")).FullName,
             TemporaryCachePath = Directory.CreateDirectory(Path.Combine(dataRoot, "cache")).FullName,
+            LocalOffset = options.LocalOffset,
         };
+        var http = options.Server is { } server ? new ScriptedHttpClient(server) : ScriptedHttpClient.Offline();
         var settings = options.Settings ?? new MemorySettingsStore();
         var log = new RecordingLog();
         var urls = new RecordingUrlOpener();
@@ -94,12 +98,37 @@ public sealed class HeadlessApp : IDisposable
             Assets = new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()),
             App = lifecycle,
             Random = options.Random ?? new SystemRandomSource(options.Seed),
+            Http = http,
         };
         var app = GameApp.Boot(services, options.AppSettings ?? AppSettings.Default);
         scene = app.Scene;
-        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device);
+        var headless = new HeadlessApp(app, dataRoot, settings, log, urls, share, capture, leaderboard, audio, lifecycle, device)
+        {
+            Http = http,
+        };
         headless.Frames(1);
+        if (options.StartAtTitle) headless.PassLoadingScreen();
         return headless;
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it still does not after that many seconds.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int limit = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < limit && !condition(); i++) Frames(1);
+        return condition();
+    }
+
+    // Longest wait for the start button: the launch chain with requests that fail at once takes a few frames.
+    const double StartButtonWaitSeconds = 10;
+    const double LoadingFadeSeconds = 2.5;
+
+    void PassLoadingScreen()
+    {
+        if (!RunUntil(() => Find("StartButton") is not null, StartButtonWaitSeconds))
+            throw new InvalidOperationException("the start button did not appear (an alert is up?); boot with StartAtTitle = false");
+        Tap("StartButton");
+        Advance(LoadingFadeSeconds);
     }
 
     /// <summary>Runs whole frames covering at least this many seconds.</summary>
