@@ -69,6 +69,7 @@ var audio = new Audio(assets, log);
 var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
     () => PicturesFolder.Resolve(Environment.GetEnvironmentVariable, home));
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
+using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
     Settings = settings,
@@ -82,6 +83,7 @@ var services = new PlatformServices
     Assets = assets,
     App = new DesktopLifecycle(),
     Random = new SystemRandomSource(options.Seed),
+    Http = http,
 };
 
 // ── boot ──

@@ -13,6 +13,8 @@ public sealed partial class Tarvik
     const string DataPath = "/appli/AppProperty/mysql_GetData.php";
     const string ErrorWord = "Error";
     const int JapanHoursAhead = 9;
+    // App time is summed from frame steps; this keeps 120 frames of 1/60 s equal to 2 s.
+    const double ClockSlack = 1e-6;
 
     static string Base => AppSettings.Current.AppInfoBase.TrimEnd('/');
 
@@ -23,7 +25,7 @@ public sealed partial class Tarvik
         return Wait.Until(() =>
         {
             if (request.IsDone) return true;
-            if (Scene.Time < deadline) return false;
+            if (Scene.Time + ClockSlack < deadline) return false;
             request.Abort(HttpRequest.TimeoutError);
             return true;
         });

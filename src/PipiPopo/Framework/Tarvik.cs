@@ -99,6 +99,10 @@ public sealed partial class Tarvik : Component
         LoadMng.mng?.Init();
     }
 
+    /// <summary>The chain's private flags, for checks from outside.</summary>
+    internal (bool NonNetwork, bool Update, bool News, bool NewsLink, string? Link) Flags =>
+        (NonNetworkFlag, UpdateFlag, NewsFlag, NewsLinkFlag, LinkURL);
+
     static List<string> DefaultIPadModels() => ["iPad8", "iPad13", "iPad14"];
 
     static List<(float, float)> DefaultIPhoneSizes() =>
