@@ -41,19 +41,39 @@ public static class PanelDesign
         return label;
     }
 
-    /// <summary>A round button with its label node (named <paramref name="labelName"/>) inside.</summary>
+    /// <summary>
+    /// A round glossy button like the game's own: a deep rim, the light face above it, a soft highlight, and its
+    /// label node (named <paramref name="labelName"/>) on top.
+    /// </summary>
     public static Node Button(Node parent, string name, string labelName, string text, string type, float x, float y,
         float width, Color32 color, out Label label, float size = 28f)
     {
         var button = parent.Add(new Node(name)
         {
             LocalPosition = new Vector3(x, y, 0),
-            Shape = new Shape(new Vector2(width, ButtonHeight), color, ButtonRadius),
+            Shape = new Shape(new Vector2(width, ButtonHeight), Darken(color), ButtonRadius),
             TapArea = new TapArea(new Vector2(width, ButtonHeight)),
         });
         button.AddComponent(new TarvikButton { Type = type });
+        button.Add(new Node("Face")
+        {
+            LocalPosition = new Vector3(0, RimDepth / 2, 0),
+            Shape = new Shape(new Vector2(width - RimDepth, ButtonHeight - RimDepth), color, ButtonRadius - RimDepth / 2),
+        });
+        button.Add(new Node("Gloss")
+        {
+            LocalPosition = new Vector3(0, ButtonHeight / 2 - GlossInset, 0),
+            Shape = new Shape(new Vector2(width - ButtonHeight, GlossHeight), Highlight, GlossHeight / 2),
+        });
         label = new Label(text, size) { Color = Color32.White };
-        button.Add(new Node(labelName) { Label = label });
+        button.Add(new Node(labelName) { LocalPosition = new Vector3(0, RimDepth / 2, 0), Label = label });
         return button;
     }
+
+    const float RimDepth = 7f;
+    const float GlossInset = 13f;
+    const float GlossHeight = 10f;
+    static readonly Color32 Highlight = new(255, 255, 255, 60);
+
+    static Color32 Darken(Color32 c) => new((byte)(c.R * 0.78f), (byte)(c.G * 0.78f), (byte)(c.B * 0.78f), c.A);
 }

@@ -12,7 +12,7 @@ internal static class TarvikDesign
 {
     public const int Layer = 1000;
     const float TitleSize = 34f;
-    const float TextSize = 23f;
+    const float TextSize = 25f;
     const float NewsTextWidth = 480f;
     const float NewsTextSize = 26f;
     const float OneButton = 300f;
@@ -36,23 +36,23 @@ internal static class TarvikDesign
         t.AlertObj = alert;
         t.BackgroundObj = alert.Add(new Node("BackgroundObj") { Shape = new Shape(Vector2.Zero, PanelDesign.Dim) { FullScreen = true } });
 
-        t.AlertNetwork = alert.Add(PanelDesign.Panel("AlertNetwork", 400));
-        t.NetworkIndex = PanelDesign.Text(t.AlertNetwork, "NetworkIndex", "つながりませんでした", 140, TitleSize);
+        t.AlertNetwork = alert.Add(PanelDesign.Panel("AlertNetwork", 350));
+        t.NetworkIndex = PanelDesign.Text(t.AlertNetwork, "NetworkIndex", "つながりませんでした", 120, TitleSize);
         t.NetworkDiscript = PanelDesign.Text(t.AlertNetwork, "NetworkDiscript",
-            "サーバーに接続できませんでした。\nインターネットの接続を確かめて、\nもう一度お試しください。", 25, TextSize);
-        PanelDesign.Button(t.AlertNetwork, "NetworkBtn", "NetworkLink", "もう一度ためす", "Retry", 0, -130, OneButton, PanelDesign.Sky, out t.NetworkLink);
+            "サーバーに接続できませんでした。\nインターネットの接続を確かめて、\nもう一度お試しください。", 20, TextSize);
+        PanelDesign.Button(t.AlertNetwork, "NetworkBtn", "NetworkLink", "もう一度ためす", "Retry", 0, -105, OneButton, PanelDesign.Sky, out t.NetworkLink);
 
-        t.AlertMaintenance = alert.Add(PanelDesign.Panel("AlertMaintenance", 420));
-        t.MaintenanceIndex = PanelDesign.Text(t.AlertMaintenance, "MaintenanceIndex", "メンテナンス中です", 150, TitleSize);
+        t.AlertMaintenance = alert.Add(PanelDesign.Panel("AlertMaintenance", 370));
+        t.MaintenanceIndex = PanelDesign.Text(t.AlertMaintenance, "MaintenanceIndex", "メンテナンス中です", 130, TitleSize);
         t.MaintenanceDiscript = PanelDesign.Text(t.AlertMaintenance, "MaintenanceDiscript",
-            "ただいまメンテナンスを行っています。\n期間やくわしい内容は、\n公式Twitterでお知らせしています。", 30, TextSize);
-        PanelDesign.Button(t.AlertMaintenance, "MaintenanceBtn", "MaintenanceLink", "公式Twitter", "Twitter", 0, -140, OneButton, PanelDesign.Sky, out t.MaintenanceLink);
+            "ただいまメンテナンスを行っています。\n期間やくわしい内容は、\n公式Twitterでお知らせしています。", 25, TextSize);
+        PanelDesign.Button(t.AlertMaintenance, "MaintenanceBtn", "MaintenanceLink", "公式Twitter", "Twitter", 0, -115, OneButton, PanelDesign.Sky, out t.MaintenanceLink);
 
-        t.AlertUpdate = alert.Add(PanelDesign.Panel("AlertUpdate", 400));
-        t.UpdateIndex = PanelDesign.Text(t.AlertUpdate, "UpdateIndex", "新しいバージョンがあります", 140, TitleSize);
+        t.AlertUpdate = alert.Add(PanelDesign.Panel("AlertUpdate", 350));
+        t.UpdateIndex = PanelDesign.Text(t.AlertUpdate, "UpdateIndex", "新しいバージョンがあります", 120, TitleSize);
         t.UpdateDiscript = PanelDesign.Text(t.AlertUpdate, "UpdateDiscript",
-            "ストアで最新版が公開されています。\nストアからアップデートしてください。", 30, TextSize);
-        PanelDesign.Button(t.AlertUpdate, "UpdateBtn", "UpdateLink", "アップデート", "Store", 0, -130, OneButton, PanelDesign.Mint, out t.UpdateLink);
+            "ストアで最新版が公開されています。\nストアからアップデートしてください。", 22, TextSize);
+        PanelDesign.Button(t.AlertUpdate, "UpdateBtn", "UpdateLink", "アップデート", "Store", 0, -105, OneButton, PanelDesign.Mint, out t.UpdateLink);
 
         BuildNews(t, alert);
         BuildAtt(t, alert);
