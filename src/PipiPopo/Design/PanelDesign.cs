@@ -73,7 +73,7 @@ public static class PanelDesign
     const float RimDepth = 7f;
     const float GlossInset = 13f;
     const float GlossHeight = 10f;
-    static readonly Color32 Highlight = new(255, 255, 255, 60);
+    static readonly Color32 Highlight = new(255, 255, 255, 40);
 
     static Color32 Darken(Color32 c) => new((byte)(c.R * 0.78f), (byte)(c.G * 0.78f), (byte)(c.B * 0.78f), c.A);
 }

@@ -63,6 +63,7 @@ public sealed partial class Tarvik : Component
         // The app has one scene, so this node lives for the whole run without being marked.
         OS = "Android";
         if (!Services.Device.Japanese) TextLocarize();
+        AttAppName.Text = Services.Device.Japanese ? AppNameJp : AppNameEn;
         var store = Services.Settings;
         if (!store.HasKey(Keys.ReviewCnt)) store.SetInt(Keys.ReviewCnt, 1);
         if (!store.HasKey(Keys.ReviewPlayCnt)) store.SetInt(Keys.ReviewPlayCnt, RequirePlayCount);
