@@ -12,7 +12,8 @@ internal static class LoadSceneDesign
 {
     public const int Layer = 100;
     const float CoverImagePixelsPerRef = 1.2f;   // the cover is drawn at 768 px for the 640 reference width
-    const float StartY = 330f;
+    /// <summary>Below the birds of the cover, which is centred on the screen.</summary>
+    const float StartY = -205f;
     const float SmallButtonsY = 120f;
     const float SmallButtonsX = 150f;
     const float VersionY = 48f;
@@ -32,12 +33,11 @@ internal static class LoadSceneDesign
 
         mng.LoadingTextObj = root.Add(new Node("LoadingTextObj")
         {
-            Anchor = new Vector2(0.5f, 0),
             LocalPosition = new Vector3(0, StartY, 0),
             Label = new Label("よみこみちゅう…", 34f) { Color = TextColor },
         });
 
-        mng.StartButton = Button(root, a.Sprite("Ui/btn_start.png"), "StartButton", "start", mng, new Vector2(0.5f, 0), 0, StartY);
+        mng.StartButton = Button(root, a.Sprite("Ui/btn_start.png"), "StartButton", "start", mng, new Vector2(0.5f, 0.5f), 0, StartY);
         mng.StartButton.SetActive(false);
         mng.PrivacyButton = Button(root, a.Sprite("Ui/btn_privacy.png"), "PrivacyButton", "privacy", mng, new Vector2(0.5f, 0), -SmallButtonsX, SmallButtonsY);
         mng.ContactButton = Button(root, a.Sprite("Ui/btn_contact.png"), "ContactButton", "contact", mng, new Vector2(0.5f, 0), SmallButtonsX, SmallButtonsY);
