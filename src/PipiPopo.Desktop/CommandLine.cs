@@ -40,7 +40,8 @@ internal static class CommandLine
         Plays PipiPopo in a window that emulates a phone or tablet screen.
 
           --device NAME        phone-tall (1080x2340, default), phone (1080x1920),
-                               phone-small (640x960), tablet (1536x2048)
+                               phone-small (640x960), tablet (1536x2048), or a screen
+                               WxH[:MODEL] such as 720x1440 or 1536x2048:iPad8,1
           --platform NAME      android (default), ios or desktop
           --lang LANG          ja or en (default: the system language)
           --seed N             deal the cards reproducibly from seed N
@@ -125,8 +126,8 @@ internal static class CommandLine
                     break;
                 case "--device":
                     if (!Take(out v)) break;
-                    if (DeviceProfile.Find(v) is { } device) o = o with { Device = device };
-                    else error = $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names})";
+                    if ((DeviceProfile.Find(v) ?? DeviceProfile.Parse(v)) is { } device) o = o with { Device = device };
+                    else error = $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names}, WxH or WxH:MODEL)";
                     break;
                 case "--platform":
                     if (!Take(out v)) break;

@@ -99,6 +99,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
 using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, assets);
+using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
     Settings = settings,
@@ -116,6 +117,7 @@ var services = new PlatformServices
     Review = review,
     Tracking = tracking,
     WebView = webViews,
+    Http = http,
 };
 
 // ── boot ──

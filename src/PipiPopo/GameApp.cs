@@ -14,6 +14,9 @@ namespace PipiPopo;
 /// </summary>
 public sealed class GameApp
 {
+    /// <summary>Above every screen, beneath the loading screen and the framework.</summary>
+    const int CommonBlockerLayer = 50;
+
     GameApp(PlatformServices services, Scene scene, Templates templates)
     {
         Services = services;
@@ -44,26 +47,30 @@ public sealed class GameApp
         data.AddComponent(new DataMng());
         scene.AddRoot(data);
 
-        // The loading screen will hold this blocker up until its fade ends; until it exists taps pass at once.
-        var common = new Node("CmnMng") { TapArea = new TapArea(default) { FullScreen = true, Enabled = false } };
+        // Keeps taps from the screens beneath the loading screen until its fade is over.
+        var common = new Node("CmnMng") { Layer = CommonBlockerLayer, TapArea = new TapArea(default) { FullScreen = true } };
         var ga = common.AddComponent(new GaTracker { PropertyId = settings.AnalyticsPropertyId });
         common.AddComponent(new CmnMng { ga = ga });
         scene.AddRoot(common);
 
+        var framework = scene.AddRoot(TarvikDesign.Build(scene));
+        var loading = scene.AddRoot(LoadSceneDesign.Build(scene, templates, common.TapArea));
+
+        // Its creation starts the framework's launch chain; the first request leaves at once.
         var ui = new Node("UiMng");
         ui.AddComponent(new UiMng
         {
             BestNums = Kit.DigitSet(scene, "best"),
             GameNums = Kit.DigitSet(scene, "game"),
             RsltNums = Kit.DigitSet(scene, "result"),
+            TarvikObject = framework,
+            Cnvs = [loading.Canvas!],
         });
         scene.AddRoot(ui);
 
         // Build every screen once so that a missing file stops the app now, not in the middle of play.
         foreach (var t in templates.All) t.Preview(scene);
         foreach (var path in hostImages ?? []) a.Sprite(path);
-
-        scene.Instantiate(templates.StartScene);
         return new GameApp(services, scene, templates);
     }
 
@@ -82,6 +89,8 @@ public sealed class GameApp
         RankingMng.ResetStatics();
         Tarvik.ResetStatics();
         TKWebViewMng.ResetStatics();
+        LoadMng.ResetStatics();
+        CameraSetting.ResetStatics();
         AppSettings.Current = AppSettings.Default;
     }
 }

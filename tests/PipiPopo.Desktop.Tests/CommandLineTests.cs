@@ -31,10 +31,30 @@ public sealed class CommandLineTests
     [InlineData("--device phone-small", "phone-small", 640, 960)]
     [InlineData("--device=tablet", "tablet", 1536, 2048)]
     [InlineData("--device TABLET", "tablet", 1536, 2048)]
+    [InlineData("--device 720x1440", "720x1440", 720, 1440)]
+    [InlineData("--device=1536x2048:iPad8,1", "1536x2048:iPad8,1", 1536, 2048)]
     public void Device_profiles(string args, string name, int width, int height)
     {
         var d = Good(args.Split(' ')).Device;
         Assert.Equal((name, width, height), (d.Name, d.Width, d.Height));
+    }
+
+    [Theory]
+    [InlineData("1536x2048:iPad8,1", "iPad8,1")]
+    [InlineData("720x1440", "Android Phone")]
+    public void A_screen_size_may_name_its_model(string value, string model) =>
+        Assert.Equal(model, Good("--device", value).Device.Model);
+
+    [Theory]
+    [InlineData("720x")]
+    [InlineData("50x1440")]
+    [InlineData("720x1440:")]
+    [InlineData("-720x1440")]
+    public void A_wrong_screen_size_names_the_valid_devices(string value)
+    {
+        var (options, error) = CommandLine.Parse(["--device", value], English);
+        Assert.Null(options);
+        Assert.Contains("WxH", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,7 +83,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--device watch", "unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet)")]
+    [InlineData("--device watch", "unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet, WxH or WxH:MODEL)")]
     [InlineData("--platform windows", "unknown platform 'windows' (valid: android, ios, desktop)")]
     [InlineData("--lang fr", "unknown language 'fr' (valid: ja, en)")]
     [InlineData("--seed seven", "--seed needs a whole number, not 'seven'")]

@@ -36,7 +36,7 @@ public sealed class ProgramTests : IDisposable
         var (code, stdout, stderr) = Run(null, "--device", "watch", "--data-dir", temp);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
-        Assert.Equal("pipipopo: unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet)" + Environment.NewLine, stderr);
+        Assert.Equal("pipipopo: unknown device 'watch' (valid: phone-tall, phone, phone-small, tablet, WxH or WxH:MODEL)" + Environment.NewLine, stderr);
     }
 
     [Theory]

@@ -69,6 +69,7 @@ public static class Forge
             new DigitSets(),
             new ButtonSet(),
             new TitleAndResult(),
+            new LoadingArt(),
             new AlbumArt(),
             new HowToPages(),
             new FontAtlas(),

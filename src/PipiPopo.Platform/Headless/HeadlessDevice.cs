@@ -16,6 +16,8 @@ public sealed class HeadlessDevice : IDeviceInfo
     public CultureInfo Locale { get; init; } = CultureInfo.GetCultureInfo("ja-JP");
     public string PersistentDataPath { get; init; } = "";
     public string TemporaryCachePath { get; init; } = "";
-    public DateTime LocalNow => UtcNow.ToLocalTime();
+    /// <summary>The local clock's offset from UTC; the process's time zone when null.</summary>
+    public TimeSpan? LocalOffset { get; set; }
+    public DateTime LocalNow => LocalOffset is { } o ? DateTime.SpecifyKind(UtcNow + o, DateTimeKind.Local) : UtcNow.ToLocalTime();
     public DateTime UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 }

@@ -10,13 +10,14 @@ namespace PipiPopo.Platform.Headless;
 public sealed class HeadlessServices
 {
     public HeadlessServices(HeadlessDevice device, IAssetLoader assets, MemorySettingsStore? settings = null, IRandomSource? random = null,
-        IAnalyticsClient? analytics = null)
+        IAnalyticsClient? analytics = null, ScriptedHttpClient? http = null)
     {
         Device = device;
         Assets = assets;
         Settings = settings ?? new MemorySettingsStore();
         Random = random ?? new SystemRandomSource();
         Analytics = analytics ?? new RecordingAnalyticsClient();
+        Http = http ?? ScriptedHttpClient.Offline();
         // Clips are timed by the scene's clock; until a scene is attached no time has passed.
         Audio = new VirtualAudio(() => Clock?.Time ?? 0);
         Platform = new PlatformServices
@@ -36,6 +37,7 @@ public sealed class HeadlessServices
             Review = Review,
             Tracking = Tracking,
             WebView = WebView,
+            Http = Http,
         };
     }
 
@@ -54,6 +56,7 @@ public sealed class HeadlessServices
     public ScriptedReviewService Review { get; } = new();
     public ScriptedTrackingService Tracking { get; } = new();
     public RecordingWebViewService WebView { get; } = new();
+    public ScriptedHttpClient Http { get; }
 
     /// <summary>The scene whose time the audio plays on; set it once the scene exists.</summary>
     public Scene? Clock { get; set; }

@@ -22,4 +22,6 @@ public sealed class PlatformServices
     public ITrackingService Tracking { get; init; } = new ScriptedTrackingService();
     /// <summary>In-app web pages; hosts without one of their own get web views that only record.</summary>
     public IWebViewService WebView { get; init; } = new Headless.RecordingWebViewService();
+    /// <summary>Without one, every request fails at once, as on a device without a network.</summary>
+    public IHttpClient Http { get; init; } = Headless.ScriptedHttpClient.Offline();
 }

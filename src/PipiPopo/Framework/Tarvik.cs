@@ -1,10 +1,125 @@
+using PipiPopo.Platform.Engine;
+using PipiPopo.Screens;
+using PipiPopo.Shell;
+
 namespace PipiPopo.Framework;
 
-/// <summary>The maker's start-up framework. Only the state the shell already sets lives here so far.</summary>
-public sealed class Tarvik
+/// <summary>
+/// The maker's start-up framework: asks the app-info server its four questions at launch, then either lets the
+/// loading screen show its start button or brings up an alert panel. It stays for the web page panel and the
+/// consent and review prompts.
+/// </summary>
+public sealed partial class Tarvik : Component
 {
+    const int DefaultTimeOut = 60;
+    const float CanvasReferenceHeight = 960f;
+
+    public static Tarvik? mng;
+    public static TKWebViewMng? webviewMng;
+    public static List<string> iPadModelList = DefaultIPadModels();
+    public static List<(float Width, float Height)> iPhoneList = DefaultIPhoneSizes();
+    public static string? AppID;
+    public static string? Version;
+    public static string? ReviewVer = "0.0.0";
+    public static bool AdMobFlag;
+    public static bool AdMobVideoFlag;
     /// <summary>Start-up may continue offline when a server query fails.</summary>
     public static bool OfflinePermission;
+    public static bool MaintenanceFlag;
 
-    internal static void ResetStatics() => OfflinePermission = false;
+    // Design-time values of this app.
+    public string Bundle = "com.pipipopo.app";
+    public string Path = "pipipopo";
+    public bool KidsFlag = true;
+    public string AppNameEn = "PipiPopo";
+    public string AppNameJp = "ピピポポ";
+    public int RequirePlayCount = 5;
+
+    // Design-time nodes.
+    public Canvas canvas = null!;
+    /// <summary>Keeps taps from the scene behind the framework; on from launch.</summary>
+    public TapArea blocker = null!;
+    public Node BackgroundObj = null!;
+    public Node WebViewObj = null!;
+
+    string OS = "";
+    string? LinkURL;
+    bool NonNetworkFlag;
+    bool UpdateFlag;
+    bool NewsFlag;
+    bool NewsLinkFlag;
+    int timeOut = DefaultTimeOut;
+#pragma warning disable CS0414 // the tracking prompt's intervals are read by the prompts
+    int AttDefCheckCount = 5;
+    int AttMaxCheckCount = 10;
+#pragma warning restore CS0414
+    // Start-up goes on once: through the decision, or after the news panel has been closed.
+    bool continued;
+
+    public override void OnEnable()
+    {
+        mng = this;
+        webviewMng = WebViewObj?.GetComponent<TKWebViewMng>();
+        // The app has one scene, so this node lives for the whole run without being marked.
+        OS = "Android";
+        if (!Services.Device.Japanese) TextLocarize();
+        AttAppName.Text = Services.Device.Japanese ? AppNameJp : AppNameEn;
+        var store = Services.Settings;
+        if (!store.HasKey(Keys.ReviewCnt)) store.SetInt(Keys.ReviewCnt, 1);
+        if (!store.HasKey(Keys.ReviewPlayCnt)) store.SetInt(Keys.ReviewPlayCnt, RequirePlayCount);
+        timeOut = AppSettings.Current.ServerTimeOutSeconds;
+    }
+
+    /// <summary>Starts the launch chain from the country query.</summary>
+    public void Init()
+    {
+        NonNetworkFlag = false;
+        canvas.ReferenceResolution = new System.Numerics.Vector2(UiMng.targetWidth, CanvasReferenceHeight);
+        AppID = Services.Device.AppIdentifier;
+        Version = Services.Device.AppVersion;
+        StartSequence(CountryCode());
+    }
+
+    /// <summary>The start-up decision at the end of the notification query.</summary>
+    void Decide()
+    {
+        bool alertDue = (NonNetworkFlag && !OfflinePermission) || UpdateFlag || MaintenanceFlag || NewsFlag;
+        if (alertDue)
+        {
+            StartSequence(ShowAlert());
+            return;
+        }
+        canvas.Enabled = false;
+        blocker.Enabled = false;
+        ProcessContinue();
+    }
+
+    void ProcessContinue()
+    {
+        continued = true;
+        LoadMng.mng?.Init();
+    }
+
+    /// <summary>The chain's private flags, for checks from outside.</summary>
+    internal (bool NonNetwork, bool Update, bool News, bool NewsLink, string? Link) Flags =>
+        (NonNetworkFlag, UpdateFlag, NewsFlag, NewsLinkFlag, LinkURL);
+
+    static List<string> DefaultIPadModels() => ["iPad8", "iPad13", "iPad14"];
+
+    static List<(float, float)> DefaultIPhoneSizes() =>
+        [(1125, 2436), (828, 1792), (1242, 2688), (1080, 2340), (1170, 2532), (1284, 2778), (1080, 2338)];
+
+    internal static void ResetStatics()
+    {
+        mng = null;
+        webviewMng = null;
+        iPadModelList = DefaultIPadModels();
+        iPhoneList = DefaultIPhoneSizes();
+        AppID = null;
+        Version = null;
+        ReviewVer = "0.0.0";
+        AdMobFlag = AdMobVideoFlag = false;
+        OfflinePermission = false;
+        MaintenanceFlag = false;
+    }
 }

@@ -43,6 +43,8 @@ public sealed class HeadlessApp : IDisposable
     public HeadlessDevice Device => Services.Device;
     /// <summary>Every web view the app created, in order, with what was asked of it.</summary>
     public RecordingWebViewService WebViews => Services.WebView;
+    /// <summary>The scripted app-info server and every request the app sent it.</summary>
+    public ScriptedHttpClient Http => Services.Http;
     public double Time => Scene.Time;
     /// <summary>The hits posted so far, when the app posts through the recording client.</summary>
     public RecordingAnalyticsClient? Analytics => Services.Analytics as RecordingAnalyticsClient;
@@ -71,14 +73,37 @@ public sealed class HeadlessApp : IDisposable
             Locale = options.Locale ?? CultureInfo.GetCultureInfo(options.Japanese ? "ja-JP" : "en-US"),
             PersistentDataPath = Directory.CreateDirectory(Path.Combine(dataRoot, "data")).FullName,
             TemporaryCachePath = Directory.CreateDirectory(Path.Combine(dataRoot, "cache")).FullName,
+            LocalOffset = options.LocalOffset,
         };
+        var http = options.Server is { } server ? new ScriptedHttpClient(server) : ScriptedHttpClient.Offline();
         var services = new HeadlessServices(device, new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()), options.Settings,
-            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics);
+            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics, http);
         var app = GameApp.Boot(services.Platform, options.AppSettings ?? AppSettings.Default);
         services.Clock = app.Scene;
         var headless = new HeadlessApp(app, dataRoot, services);
         headless.Frames(1);
+        if (options.StartAtTitle) headless.PassLoadingScreen();
         return headless;
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it still does not after that many seconds.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int limit = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < limit && !condition(); i++) Frames(1);
+        return condition();
+    }
+
+    // Longest wait for the start button: the launch chain with requests that fail at once takes a few frames.
+    const double StartButtonWaitSeconds = 10;
+    const double LoadingFadeSeconds = 2.5;
+
+    void PassLoadingScreen()
+    {
+        if (!RunUntil(() => Find("StartButton") is not null, StartButtonWaitSeconds))
+            throw new InvalidOperationException("the start button did not appear (an alert is up?); boot with StartAtTitle = false");
+        Tap("StartButton");
+        Advance(LoadingFadeSeconds);
     }
 
     /// <summary>Runs whole frames covering at least this many seconds.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 
 namespace PipiPopo.Headless;
@@ -25,4 +26,12 @@ public sealed record HeadlessOptions
     public string? AssetRoot { get; init; }
     /// <summary>The analytics client to post through; a recording one when not given.</summary>
     public PipiPopo.Platform.Services.IAnalyticsClient? Analytics { get; init; }
+    /// <summary>The app-info server the app talks to: answers each request, or null to leave it waiting. Without
+    /// one every request fails at once, as on a device without a network.</summary>
+    public Func<HttpCall, HttpReply?>? Server { get; init; }
+    /// <summary>Taps the loading screen's start button once it shows and waits out the fade, so the app is on
+    /// the title screen when Boot returns. Off for tests of the loading screen and the framework.</summary>
+    public bool StartAtTitle { get; init; } = true;
+    /// <summary>The device clock's offset from UTC; the process's time zone when not given.</summary>
+    public TimeSpan? LocalOffset { get; init; }
 }

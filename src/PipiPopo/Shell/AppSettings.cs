@@ -27,6 +27,12 @@ public sealed record AppSettings
     public string ReviewRequestError { get; init; } = "NoError";
     /// <summary>The desktop tracking status on the ios platform until the dialog is answered.</summary>
     public string TrackingStatus { get; init; } = "NotDetermined";
+    /// <summary>Time-out of each start-up query in seconds of app time.</summary>
+    public int ServerTimeOutSeconds { get; init; } = 60;
+    /// <summary>The maker's official account page, opened from the maintenance panel.</summary>
+    public string OfficialAccountUrl { get; init; } = "https://pipipopo.app/official";
+    /// <summary>The store's address before "/store/apps/details?id=".</summary>
+    public string StoreBase { get; init; } = "https://play.google.com";
 
     public static AppSettings Default { get; } = new();
 

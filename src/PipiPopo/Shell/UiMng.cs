@@ -1,17 +1,20 @@
+using PipiPopo.Framework;
 using PipiPopo.Platform.Engine;
 
 namespace PipiPopo.Shell;
 
 /// <summary>
 /// The layout manager: holds the digit image sets, sizes the main camera to the screen and moves the screens'
-/// header and button bars to the edges of the visible area. The screen templates read the positions it leaves
-/// in <see cref="ScreenLayout"/>, so every screen built afterwards carries them.
+/// header and button bars to the edges of the visible area once the start-up framework has asked its server.
+/// The screen templates read the positions it leaves in <see cref="ScreenLayout"/>, so every screen built
+/// afterwards carries them.
 /// </summary>
 public sealed class UiMng : Component
 {
     public const int ShortScreenMaxHeight = 1135;
     const float TallScreenHalfHeight = 6.4f;
     const int SafeInset = 53;
+    const float CanvasReferenceHeight = 960f;
 
     public static UiMng? mng;
     public static Sprite[] bestNums = [];
@@ -29,6 +32,10 @@ public sealed class UiMng : Component
     public Sprite[] GameNums = [];
     public Sprite[] RsltNums = [];
     public float pixelsToUnits = 100f;
+    /// <summary>The node that carries the start-up framework.</summary>
+    public Node TarvikObject = null!;
+    /// <summary>The canvases laid out in the reference resolution.</summary>
+    public Canvas[] Cnvs = [];
 
     public override void Awake()
     {
@@ -42,9 +49,9 @@ public sealed class UiMng : Component
         DispS = MathF.Min(w, h) / (targetWidth * 0.5f);
         scrnWidth = w / DispS / 100f;
         scrnHeight = h / DispS / 100f;
-        // The framework's start-up chain will call this once it has asked its servers; until it exists the
-        // layout is settled here.
-        UIControl();
+        foreach (var c in Cnvs) c.ReferenceResolution = new System.Numerics.Vector2(targetWidth, CanvasReferenceHeight);
+        // The framework's chain calls UIControl once the common-info query is over.
+        TarvikObject.Get<Tarvik>().Init();
     }
 
     /// <summary>Orthographic half-height that shows exactly <paramref name="tw"/> reference pixels across.</summary>
@@ -81,6 +88,7 @@ public sealed class UiMng : Component
         l.ClctMenusY = B + (1.1f - H) + 0.2f;
         l.GameMenusY = B + (1.1f - H) + 0.2f;
         if (shortScreen) l.ResultTopY = H - T;
+        Tarvik.webviewMng?.Init();
     }
 
     internal static void ResetStatics()

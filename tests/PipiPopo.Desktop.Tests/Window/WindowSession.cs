@@ -50,10 +50,40 @@ public sealed class WindowSession : IDisposable
     public static string CaptureFolder { get; } = Path.Combine(AppContext.BaseDirectory, "window-captures");
 
     /// <summary>
-    /// Starts the program with these extra arguments (e.g. "--device", "phone", "--seed", "7") and waits for its window.
+    /// Starts the program with these extra arguments (e.g. "--device", "phone", "--seed", "7"), waits for its window
+    /// and taps through the loading screen, so the title screen is up and takes taps.
     /// </summary>
     public static WindowSession Start(XDisplay display, params string[] args)
     {
+        var session = StartOnLoading(display, args);
+        try
+        {
+            session.PassLoading();
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    /// <summary>Taps the start button once start-up shows it and waits until the loading screen has faded away.</summary>
+    public void PassLoading()
+    {
+        WaitFor("StartButton");
+        Click("StartButton");
+        WaitUntil(() => Find("LoadScene") is null, "the loading screen to fade out");
+    }
+
+    /// <summary>
+    /// Starts the program on its loading screen. Unless the arguments name an app-info server, it gets a loopback
+    /// address where nothing listens, so every start-up query fails at once and start-up goes on offline.
+    /// </summary>
+    public static WindowSession StartOnLoading(XDisplay display, params string[] args)
+    {
+        if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase)))
+            args = [.. args, "--set", "AppInfoBase=" + LoopbackResponder.ClosedAddress()];
         string dataDir = Path.Combine(Path.GetTempPath(), "pipipopo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var psi = new ProcessStartInfo(DotnetHost())

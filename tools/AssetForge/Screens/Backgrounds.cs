@@ -149,7 +149,7 @@ public sealed class Backgrounds : IAssetGroup
         CenterGlow(c, 150, 800);
     }
 
-    static void Title(SKCanvas c)
+    internal static void Title(SKCanvas c)
     {
         Vertical(c, (0, new SKColor(0xFF, 0xDC, 0xE8)), (0.4f, new SKColor(0xFF, 0xF4, 0xE6)), (1, new SKColor(0xE8, 0xF6, 0xE0)));
         SunRays(c, Width / 2f, 560, new SKColor(0xFF, 0xFF, 0xFF, 0x55));

@@ -31,7 +31,7 @@ public sealed class TitleAndResult : IAssetGroup
         context.Sink.Png(file, s);
     }
 
-    static void Logo(SKCanvas c, Fonts f)
+    internal static void Logo(SKCanvas c, Fonts f)
     {
         BirdPainter.Draw(c, BirdLook.Pipi, BirdPose.Happy, new SKRect(-6, 130, 234, 370));
         BirdPainter.Draw(c, BirdLook.Popo, BirdPose.Happy, new SKRect(866, 130, 1106, 370), mirror: true);

@@ -1,0 +1,104 @@
+namespace PipiPopo.Desktop.Tests.Window;
+
+/// <summary>
+/// Start-up in the real window against a loopback app-info server: the loading screen, the start button and
+/// the fade into the title, and each alert panel in both languages (captures stay in window-captures/).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class StartupWindowTests(XDisplay display)
+{
+    const double Different = 12;
+    const string Property = """[{"Bundle":"All","Maintenance":"false"},{"Bundle":"com.pipipopo.app","AndroidID":"com.pipipopo.app","AndroidVer":"1.0.0","ReviewVer":"0.0.0","AndroidAdMob":"false","AndroidAdMobVideo":"false","Maintenance":"false"}]""";
+
+    /// <summary>The four replies by query; a null reply leaves the query waiting.</summary>
+    sealed class Script
+    {
+        public (int, string)? Country = (200, "JP");
+        public (int, string)? CommonInfo = (200, "[]");
+        public (int, string)? Property = (200, StartupWindowTests.Property);
+        public (int, string)? Notice = (200, "null");
+
+        public (int Status, string Body)? Answer(WireRequest r)
+        {
+            if (r.Method == "GET") return Country;
+            var mode = r.Fields.FirstOrDefault(f => f.Key == "Mode").Value;
+            return mode switch { "CommonInfo" => CommonInfo, "Property" => Property, "Nortification" => Notice, _ => (404, "") };
+        }
+    }
+
+    static NodeBox Whole(WindowSession w) => new("screen", w.DeviceWidth / 2f, w.DeviceHeight / 2f, w.DeviceWidth, w.DeviceHeight);
+
+    [WindowFact]
+    public void The_loading_screen_shows_its_start_button_after_the_queries_and_fades_into_the_title()
+    {
+        var script = new Script { Notice = null };
+        using var server = new LoopbackResponder(script.Answer);
+        using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "ja",
+            "--set", "AppInfoBase=" + server.BaseUrl, "--set", "ServerTimeOutSeconds=3");
+        window.WaitFor("PrivacyButton");
+        window.WaitUntil(() => server.Requests.Count == 4, "the notification query");
+        Assert.Null(window.Find("StartButton"));
+        Assert.NotNull(window.Find("PrivacyButton"));
+        Assert.NotNull(window.Find("ContactButton"));
+        var loading = window.Capture("startup-loading");
+
+        window.WaitFor("StartButton");
+        var ready = window.Capture("startup-ready");
+        var start = window.Find("StartButton")!.Value;
+        Assert.True(ready.Difference(loading, start) > Different, "the start button does not show");
+
+        window.Click("StartButton");
+        window.WaitAppSeconds(1.5);
+        var fading = window.Capture("startup-fade");
+        window.WaitUntil(() => window.Find("LoadScene") is null, "the fade to end");
+        window.WaitAppSeconds(0.2);
+        var title = window.Capture("startup-title");
+        Assert.True(fading.Difference(ready, Whole(window)) > 4, "the cover did not fade");
+        Assert.True(title.Difference(ready, Whole(window)) > Different, "the title does not show");
+        window.Click("SoundBtn");
+        Assert.Equal(0, window.Stop());
+        Assert.Contains("country_code: JP", window.Log, StringComparison.Ordinal);
+        Assert.Contains("Request timeout", window.Log, StringComparison.Ordinal);
+    }
+
+    void ShowsPanel(string panel, string button, Script script, string? tap = null)
+    {
+        foreach (var lang in new[] { "ja", "en" })
+        {
+            using var server = new LoopbackResponder(script.Answer);
+            using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", lang, "--set", "AppInfoBase=" + server.BaseUrl);
+            window.WaitFor(button);
+            window.WaitAppSeconds(0.2);
+            window.Capture($"alert-{panel}-{lang}");
+            Assert.NotNull(window.Find(panel));
+            Assert.Null(window.Find("StartButton"));
+            if (tap is not null)
+            {
+                window.Click(tap);
+                window.WaitFor("StartButton");
+                window.WaitAppSeconds(0.2);
+                Assert.Null(window.Find(panel));
+            }
+            Assert.Equal(0, window.Stop());
+        }
+    }
+
+    [WindowFact]
+    public void The_network_panel_in_both_languages() =>
+        ShowsPanel("AlertNetwork", "NetworkBtn", new Script { CommonInfo = (500, ""), Notice = (200, """[{"DiscriptJP":"x","DiscriptEN":"x"}]""") });
+
+    [WindowFact]
+    public void The_update_panel_in_both_languages() =>
+        ShowsPanel("AlertUpdate", "UpdateBtn", new Script { Property = (200, Property.Replace("\"AndroidVer\":\"1.0.0\"", "\"AndroidVer\":\"1.2.0\"", StringComparison.Ordinal)) });
+
+    [WindowFact]
+    public void The_maintenance_panel_in_both_languages() =>
+        ShowsPanel("AlertMaintenance", "MaintenanceBtn", new Script { Property = (200, """[{"Bundle":"All","Maintenance":"true"}]""") });
+
+    [WindowFact]
+    public void The_news_panel_in_both_languages_closes_into_the_start_button() =>
+        ShowsPanel("AlertNews", "NewsCloseObj", new Script
+        {
+            Notice = (200, """[{"DiscriptJP":"あたらしいカードが8まいふえました！ずかんでさがしてみてね。おうちのかたといっしょに、たのしくあそんでください。","DiscriptEN":"Eight new cards have arrived! Look for them in the album, and have fun playing together with your family.","LinkURL":"https://pipipopo.app/news/1"}]"""),
+        }, tap: "NewsCloseObj");
+}

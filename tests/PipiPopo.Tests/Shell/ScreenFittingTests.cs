@@ -1,0 +1,69 @@
+using PipiPopo.Headless;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Shell;
+using PipiPopo.Tests.Support;
+
+namespace PipiPopo.Tests.Shell;
+
+[Collection(AppCollection.Name)]
+public sealed class ScreenFittingTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 3.375f, 5.688889f, 5.69f, false, false)]
+    [InlineData(1080, 2340, 3.375f, 6.933333f, 6.935f, true, false)]
+    [InlineData(720, 1440, 2.25f, 6.4f, 6.4f, false, false)]
+    [InlineData(1080, 2160, 3.375f, 6.4f, 6.4f, false, false)]
+    [InlineData(640, 960, 2f, 4.8f, 4.8f, false, true)]
+    [InlineData(1280, 1281, 4f, 3.2025f, 3.2f, false, false)]
+    public void The_fitting_follows_the_screen(int w, int h, float dispS, float halfHeight, float camera, bool tall, bool shortScreen)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions { ScreenWidth = w, ScreenHeight = h });
+        Assert.Equal(dispS, UiMng.DispS, 5);
+        Assert.Equal(halfHeight, UiMng.scrnHeight, 5);
+        Assert.Equal(camera, app.Scene.MainCamera.OrthographicSize, 5);
+        Assert.Equal((tall, tall ? 53 : 0, tall ? 53 : 0), (UiMng.safeArea, UiMng.addTop, UiMng.addBot));
+        float inset = tall ? 0.53f : 0f;
+        var layout = ScreenLayout.Current;
+        Assert.Equal(inset - halfHeight + 0.2f, layout.StartMenusY!.Value, 4);
+        Assert.Equal(inset + (1.1f - halfHeight) + 0.2f, layout.GameMenusY!.Value, 4);
+        Assert.Equal(-UiMng.scrnWidth, layout.HowtoTopX!.Value, 5);
+        Assert.Equal(shortScreen ? 0.92f : null, layout.HowtoContY);
+        Assert.Equal(shortScreen ? halfHeight : null, layout.StartLogoY);
+        // The title screen created after the fitting carries the positions.
+        Assert.Equal(layout.StartMenusY.Value, app.Find("StartMenus")!.WorldPosition.Y, 5);
+    }
+
+    [Fact]
+    public void The_layout_waits_for_the_common_info_query()
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions
+        {
+            ScreenWidth = 1080, ScreenHeight = 2340, StartAtTitle = false,
+            Server = call => call.Field("Mode") == "CommonInfo" ? null : PipiPopo.Platform.Headless.HttpReply.Ok("null"),
+        });
+        app.Frames(5);
+        Assert.False(UiMng.safeArea);
+        Assert.Null(ScreenLayout.Current.StartMenusY);
+        app.Http.Calls[1].Respond(PipiPopo.Platform.Headless.HttpReply.Ok("[]"));
+        app.Frames(1);
+        Assert.True(UiMng.safeArea);
+    }
+
+    [Theory]
+    [InlineData("iPad8,1", 1536, 2048, 5.12f)]
+    [InlineData("Pixel 7", 1536, 2048, 4.265f)]
+    public void A_fitted_camera_uses_the_tablet_width_on_an_iPad_and_follows_the_screen(string model, int w, int h, float half)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions { DeviceModel = model, ScreenWidth = w, ScreenHeight = h });
+        var camera = new Camera();
+        var node = new Node("BgCamera");
+        node.AddComponent(new CameraSetting { camera = camera });
+        app.Scene.AddRoot(node);
+        Assert.Equal(half, camera.OrthographicSize, 5);
+        // The main camera and the canvases keep the phone width.
+        Assert.Equal(UiMng.CameraHalfHeight(640, 100, w, h), app.Scene.MainCamera.OrthographicSize);
+        camera.OrthographicSize = 0;
+        app.Frames(1);
+        Assert.Equal(half, camera.OrthographicSize, 5);
+    }
+}
