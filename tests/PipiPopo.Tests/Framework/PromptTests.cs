@@ -106,6 +106,7 @@ public sealed class PromptTests
         t.RequestATTForTest();
         t.RequestATTForTest();
         Assert.Equal(available ? 2 : 0, app.Tracking.Requests);
+        if (available) Assert.Same(app.Tracking.Pending[0], app.Tracking.Pending[1]);
         Assert.DoesNotContain(app.Log, l => l.StartsWith("status: ", StringComparison.Ordinal));
         app.Tracking.AnswerPending();
         Assert.Equal(available ? 2 : 0, app.Log.Count(l => l.StartsWith("status: ", StringComparison.Ordinal)));
