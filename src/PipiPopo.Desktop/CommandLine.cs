@@ -68,8 +68,10 @@ internal static class CommandLine
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
           frame                frame COUNT SECONDS
           capture PATH         captured PATH   (the device screen at the end of the next frame)
+          capture-frames PREFIX N   capture-frames started, then captured PREFIX-000.png ... one a frame (N up to 240)
           review               review requested   (runs the store review flow; its end is logged)
           tracking             tracking requested   (asks for tracking authorization; the status is logged)
+          check-att            check-att done   (test hook: one call of the framework's tracking-panel check)
           quit                 closes the window
         """;
 

@@ -33,6 +33,11 @@ internal sealed class ControlChannel
 
     public bool QuitRequested { get; private set; }
 
+    // A burst of captures, one at the end of every frame, so short animations can be looked at frame by frame.
+    string? burstPrefix;
+    int burstNext, burstCount;
+    const int MaxBurst = 240;
+
     public void Reply(string line)
     {
         lock (output)
@@ -45,6 +50,11 @@ internal sealed class ControlChannel
     /// <summary>Runs the commands that arrived since the last frame.</summary>
     public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture)
     {
+        if (burstPrefix is not null)
+        {
+            capture.CaptureAtEndOfFrame(burstPrefix + "-" + burstNext.ToString("D3", CultureInfo.InvariantCulture) + ".png");
+            if (++burstNext == burstCount) burstPrefix = null;
+        }
         while (lines.TryDequeue(out var line))
         {
             line = line.Trim();
@@ -72,6 +82,12 @@ internal sealed class ControlChannel
                 case "capture" when arg.Length > 0:
                     capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
                     break;
+                case "capture-frames" when TryBurst(arg, out string prefix, out int count):
+                    burstPrefix = Path.GetFullPath(prefix);
+                    burstNext = 0;
+                    burstCount = count;
+                    Reply("capture-frames started");
+                    break;
                 case "review":
                     RequestReview(scene);
                     Reply("review requested");
@@ -80,6 +96,11 @@ internal sealed class ControlChannel
                     var log = scene.Services.Log;
                     scene.Services.Tracking.RequestAuthorization(status => log.Log("control: tracking status " + status));
                     Reply("tracking requested");
+                    break;
+                case "check-att":
+                    // Test hook: the game never calls the tracking check itself, so a window test has to.
+                    PipiPopo.Framework.Tarvik.mng?.CheckATT();
+                    Reply("check-att done");
                     break;
                 case "quit" or "eof":
                     QuitRequested = true;
@@ -102,6 +123,15 @@ internal sealed class ControlChannel
             if (r.Error != PipiPopo.Platform.Services.ReviewErrorCode.NoError) log.Log("control: review flow ended with " + r.Error);
             else manager.LaunchReviewFlow(request.Result!).Completed += l => log.Log("control: review flow ended with " + l.Error);
         };
+    }
+
+    static bool TryBurst(string arg, out string prefix, out int count)
+    {
+        int space = arg.LastIndexOf(' ');
+        prefix = space < 0 ? "" : arg[..space].Trim();
+        count = 0;
+        return prefix.Length > 0 && int.TryParse(arg[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count)
+            && count is > 0 and <= MaxBurst;
     }
 
     public void Captured(string path, bool ok) => Reply((ok ? "captured " : "capture-failed ") + path);

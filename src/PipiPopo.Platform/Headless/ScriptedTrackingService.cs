@@ -16,6 +16,8 @@ public sealed class ScriptedTrackingService : ITrackingService
     public TrackingStatus? Answer { get; set; }
     public bool Hold { get; set; }
     public int Requests { get; private set; }
+    /// <summary>The callbacks of held requests, in order.</summary>
+    public IReadOnlyList<Action<TrackingStatus>> Pending => pending;
 
     public void RequestAuthorization(Action<TrackingStatus> callback)
     {

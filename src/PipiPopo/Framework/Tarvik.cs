@@ -49,10 +49,9 @@ public sealed partial class Tarvik : Component
     bool NewsFlag;
     bool NewsLinkFlag;
     int timeOut = DefaultTimeOut;
-#pragma warning disable CS0414 // the tracking prompt's intervals are read by the prompts
+    // Calls between two showings of the tracking panel, normally and after "Do Not Display For While".
     int AttDefCheckCount = 5;
     int AttMaxCheckCount = 10;
-#pragma warning restore CS0414
     // Start-up goes on once: through the decision, or after the news panel has been closed.
     bool continued;
 

@@ -1,3 +1,4 @@
+using PipiPopo.Framework;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 
@@ -68,7 +69,7 @@ public sealed class ResultMng : Component
         }
 
         if (store.GetInt(Keys.BgmFlag) == 0) Node.Audio!.Play();
-        // The framework's review request is counted here once the framework's prompts exist.
+        Tarvik.mng?.RequestReview();
         CmnMng.processFlag = false;
     }
 

@@ -77,15 +77,17 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// Starts the program on its loading screen. Unless the arguments name an app-info server, it gets a loopback
+    /// Starts the program on its loading screen. Unless the arguments name an app-info server (AppInfoBase or
+    /// --server), it gets a loopback
     /// address where nothing listens, so every start-up query fails at once and start-up goes on offline.
     /// </summary>
     public static WindowSession StartOnLoading(XDisplay display, params string[] args)
     {
-        if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase)))
+        if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase)) && !args.Contains("--server"))
             args = [.. args, "--set", "AppInfoBase=" + LoopbackResponder.ClosedAddress()];
         string dataDir = Path.Combine(Path.GetTempPath(), "pipipopo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
+        seedData?.Invoke(dataDir);
         var psi = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
@@ -144,6 +146,16 @@ public sealed class WindowSession : IDisposable
             throw;
         }
         return new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+    }
+
+    [ThreadStatic] static Action<string>? seedData;
+
+    /// <summary>Like <see cref="StartOnLoading"/>, with files written into the fresh data folder before launch.</summary>
+    public static WindowSession StartOnLoadingSeeded(XDisplay display, Action<string> seed, params string[] args)
+    {
+        seedData = seed;
+        try { return StartOnLoading(display, args); }
+        finally { seedData = null; }
     }
 
     internal static string DotnetHost()

@@ -87,7 +87,10 @@ public sealed class ResultEvaluationTests
         Assert.True(result.ScrBoards[1].ActiveSelf && !result.ScrBoards[0].ActiveSelf);
         Assert.Same(result.Texts[1], result.IndexText.Sprite);
         Assert.Empty(app.Leaderboard.Reports);
-        Assert.Equal(before.Where(kv => kv.Key != "setBgmFlag"), store.Snapshot.Where(kv => kv.Key != "setBgmFlag").ToDictionary());
+        // Only the review countdown moves: every finished match counts for the review, two-player ones too.
+        static bool Record(KeyValuePair<string, object> kv) => kv.Key is not ("setBgmFlag" or PipiPopo.Shell.Keys.ReviewPlayCnt);
+        Assert.Equal(before.Where(Record), store.Snapshot.Where(Record).ToDictionary());
+        Assert.Equal((int)before[PipiPopo.Shell.Keys.ReviewPlayCnt] - 1, store.GetInt(PipiPopo.Shell.Keys.ReviewPlayCnt));
     }
 
     [Theory]
