@@ -19,8 +19,6 @@ internal sealed record DesktopOptions
     public (int Width, int Height)? Window { get; init; }
     /// <summary>Take test commands on standard input and answer on standard output.</summary>
     public bool Control { get; init; }
-    /// <summary>Opens the web page panel with this page type at launch (a stand-in for its opener, for checks).</summary>
-    public string? OpenPage { get; init; }
     /// <summary>App settings given on the command line, applied after the file and the environment.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
     /// <summary>The app-info server the app talks to (--server, --scenario).</summary>
@@ -56,7 +54,6 @@ internal static class CommandLine
           --frames N           quit after N frames
           --screenshot PATH    save the device screen as a PNG when the window closes
           --control            read test commands on standard input (see below)
-          --open-page TYPE     open the web page panel at launch: help, privacy or other
           --version            print the version and exit
           --help               print this text and exit
 
@@ -173,11 +170,6 @@ internal static class CommandLine
                     if (!Take(out v)) break;
                     if (v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) o = o with { Screenshot = Path.GetFullPath(v) };
                     else error = $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
-                    break;
-                case "--open-page":
-                    if (!Take(out v)) break;
-                    if (v is "help" or "privacy" or "other") o = o with { OpenPage = v };
-                    else error = $"unknown page type '{v}' (valid: help, privacy, other)";
                     break;
                 case "--set":
                     if (!Take(out v)) break;

@@ -133,12 +133,6 @@ catch (AssetException e)
     return 3;
 }
 scene = app.Scene;
-if (options.OpenPage is { } pageType)
-{
-    var (panelRoot, panel) = PipiPopo.Design.WebViewDesign.BuildWithCanvas(scene);
-    scene.AddRoot(panelRoot);
-    PipiPopo.Design.WebViewDesign.Open(panel, pageType);
-}
 log.ReleaseConsole(print: true);
 log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");

@@ -14,8 +14,10 @@ public sealed class WebPanelWindowTests(XDisplay display)
         using var site = new LoopbackSite();
         site.Html("/appli/privacy/kidsjp/", "<title>プライバシーポリシー</title><h1>ピピポポの おやくそく</h1>"
             + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. このアプリは 広告を だしません。 No ads, no accounts.</p>")));
-        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "ja", "--open-page", "privacy",
-            "--set", "PrivacyBase=" + site.Base);
+        using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "ja", "--set", "PrivacyBase=" + site.Base);
+        // Once the start button shows, start-up is over and nothing will switch the framework canvas off again.
+        window.WaitFor("StartButton");
+        window.Click("PrivacyButton");
 
         window.WaitUntil(() => window.Log.Contains("web view: " + site.Base + "/appli/privacy/kidsjp/ arrived"), "the page to arrive");
         var close = window.WaitFor("CloseBtn");
