@@ -48,15 +48,22 @@ internal static class CommandLine
           --version            print the version and exit
           --help               print this text and exit
 
-        Keys: Escape is the phone's back key. Closing the window quits.
+        Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
+        and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
+        fullscreen. Closing the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
           find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
           nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
-          frame                frame COUNT SECONDS
+          frame                frame STEPS SECONDS TURNS   (app steps, app clock, loop turns)
+          speed X              speed X   (app seconds per real second, up to 20; for tests)
+          tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
+          focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)
           capture PATH         captured PATH   (the device screen at the end of the next frame)
+          capture-window PATH  captured PATH   (the window as it is shown, at its own size)
           quit                 closes the window
+        Once the first frame is on the screen the program says: shown
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)

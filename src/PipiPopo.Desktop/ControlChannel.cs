@@ -33,6 +33,11 @@ internal sealed class ControlChannel
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Turns of the window's loop so far: each one reads the pointer and keys once.</summary>
+    public long Turns { get; private set; }
+
+    public void Ticked() => Turns++;
+
     public void Reply(string line)
     {
         lock (output)
@@ -43,7 +48,8 @@ internal sealed class ControlChannel
     }
 
     /// <summary>Runs the commands that arrived since the last frame.</summary>
-    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture)
+    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture,
+        FixedStepClock clock, KeyFocus focus)
     {
         while (lines.TryDequeue(out var line))
         {
@@ -67,10 +73,32 @@ internal sealed class ControlChannel
                     Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
                     break;
                 case "frame":
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###}"));
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns}"));
+                    break;
+                case "speed" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed)
+                                  && speed > 0 && speed <= FixedStepClock.MaxTimeScale:
+                    clock.TimeScale = speed;
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"speed {speed:0.###}"));
+                    break;
+                case "tap":
+                    // The same press and release a finger would make at the node's centre, in the next step.
+                    if (scene.Find(arg) is { } node && Rect(scene, node) is { } at)
+                    {
+                        var p = new System.Numerics.Vector2(at.X, at.Y);
+                        scene.Input.Press(p);
+                        scene.Input.Release(p);
+                        Reply("tapped " + arg);
+                    }
+                    else Reply("none " + arg);
+                    break;
+                case "focus":
+                    Reply(focus.Focused is { } f ? $"focus {f.Name} {(focus.Visible ? "shown" : "hidden")}" : "focus none");
                     break;
                 case "capture" when arg.Length > 0:
                     capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
+                    break;
+                case "capture-window" when arg.Length > 0:
+                    capture.CaptureWindow(Path.GetFullPath(arg));
                     break;
                 case "quit" or "eof":
                     QuitRequested = true;

@@ -9,12 +9,14 @@ namespace PipiPopo.Desktop;
 /// in device pixels (through the letterbox), Escape the back key. Touch screens reach the window as the
 /// mouse through the windowing library, so they need nothing of their own.
 /// </summary>
-internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
+internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismissOverlay)
 {
     bool touching;
 
-    public void Poll(Input input, Letterbox box)
+    public void Poll(Scene scene, Letterbox box)
     {
+        var input = scene.Input;
+        keys?.WatchPointer();
         var p = box.ToDevice(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(p))
         {
@@ -29,7 +31,8 @@ internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
         }
         // The queue of key presses keeps a press that was released again before this frame looked.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key == (int)KeyboardKey.Escape && !DismissOverlay()) input.PressBack();
+            if (key == (int)KeyboardKey.Escape) { if (!DismissOverlay()) input.PressBack(); }
+            else keys?.Handle(scene, key);
     }
 
     // A platform overlay (share chooser, board view) takes the back key first and closes; only then the app gets it.

@@ -102,7 +102,7 @@ log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceM
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 
 // ── window ──
-var host = new DesktopHost(options, log);
+var host = new DesktopHost(options, log, folders.Data);
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try

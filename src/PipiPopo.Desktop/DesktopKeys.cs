@@ -1,0 +1,39 @@
+using PipiPopo.Platform.Engine;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop;
+
+/// <summary>
+/// The desktop's own keys: F11 and Alt+Enter switch fullscreen; arrows move the keyboard focus, Enter and Space
+/// tap what it rests on. Moving the pointer hides the focus ring again.
+/// </summary>
+internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen)
+{
+    /// <summary>Handles a key the phone has no use for; false when it is not one of these.</summary>
+    public bool Handle(Scene scene, int key)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        switch ((KeyboardKey)key)
+        {
+            case KeyboardKey.F11:
+            case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                toggleFullscreen();
+                return true;
+            case KeyboardKey.Right: focus.Move(scene, FocusMove.Next); return true;
+            case KeyboardKey.Left: focus.Move(scene, FocusMove.Previous); return true;
+            case KeyboardKey.Down: focus.Move(scene, FocusMove.Down); return true;
+            case KeyboardKey.Up: focus.Move(scene, FocusMove.Up); return true;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
+                focus.Activate(scene);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Called every frame: a moving pointer means the mouse is in use again.</summary>
+    public void WatchPointer()
+    {
+        if (focus.Visible && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) focus.Hide();
+    }
+}
