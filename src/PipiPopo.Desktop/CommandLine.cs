@@ -57,7 +57,11 @@ internal static class CommandLine
           nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
           frame                frame STEPS SECONDS TURNS   (app steps, app clock, loop turns)
-          speed X              speed X   (app seconds per real second, up to 20; for tests)
+          wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
+          turns N              turned TURNS   (once the loop has read input N more times)
+          speed X              wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
+          turns N              turned TURNS   (once the loop has read input N more times)
+          speed X   (app seconds per real second, up to 20; for tests)
           tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
           focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)
           capture PATH         captured PATH   (the device screen at the end of the next frame)

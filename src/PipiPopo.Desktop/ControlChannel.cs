@@ -36,7 +36,30 @@ internal sealed class ControlChannel
     /// <summary>Turns of the window's loop so far: each one reads the pointer and keys once.</summary>
     public long Turns { get; private set; }
 
-    public void Ticked() => Turns++;
+    // Waits asked for and not yet over: answered at the end of the turn that ends them, so a test that waits for
+    // app time gets there however fast the app runs.
+    readonly List<double> appWaits = [];
+    readonly List<long> turnWaits = [];
+
+    /// <summary>Called at the end of every turn of the loop.</summary>
+    public void Ticked(Scene scene)
+    {
+        Turns++;
+        for (int i = appWaits.Count - 1; i >= 0; i--)
+            if (scene.Time >= appWaits[i] - TimeTolerance)
+            {
+                appWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"waited {scene.FrameCount} {scene.Time:0.###}"));
+            }
+        for (int i = turnWaits.Count - 1; i >= 0; i--)
+            if (Turns >= turnWaits[i])
+            {
+                turnWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"turned {Turns}"));
+            }
+    }
+
+    const double TimeTolerance = 1e-6;
 
     public void Reply(string line)
     {
@@ -74,6 +97,12 @@ internal sealed class ControlChannel
                     break;
                 case "frame":
                     Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns}"));
+                    break;
+                case "wait" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0:
+                    appWaits.Add(scene.Time + seconds);
+                    break;
+                case "turns" when long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out long turns):
+                    turnWaits.Add(Turns + turns);
                     break;
                 case "speed" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed)
                                   && speed > 0 && speed <= FixedStepClock.MaxTimeScale:

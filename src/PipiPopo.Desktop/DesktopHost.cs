@@ -159,7 +159,7 @@ internal sealed class DesktopHost
                     if (control is not null && shownFrames++ == 0) control.Reply("shown");
                 }
                 else Raylib.PollInputEvents();
-                control?.Ticked();
+                control?.Ticked(scene);
 
                 if (options.Frames is { } limit && ++frames >= limit) break;
                 double wait = minimized ? FixedStepClock.Step : clock.UntilNextStep - (watch.Elapsed.TotalSeconds - now);

@@ -23,12 +23,15 @@ public static class MatchPlayer
 
         (PngImage, NodeBox) Turn(NodeBox card, bool second)
         {
+            // The capture must land in the mark's short gap, which a fast clock would let slip by between answers.
+            if (second) window.SetSpeed(1);
             window.ClickDevice(card.Centre);
             window.WaitAppSeconds(0.3);
             window.WaitUntil(() => window.Find(card.Name) is { } now && MathF.Abs(now.W - card.W) < 0.5f, card.Name + " turned up");
             // The second card brings up the found-or-missed mark over the board; it blinks off from 0.4 s to 0.8 s.
             if (second) window.WaitAppSeconds(MarkOffSeconds);
             var face = (window.Capture($"match-{mode}-{shot++}"), card);
+            if (second) window.SetSpeed(WindowSession.Speed);
             faces[card.Name] = face;
             return face;
         }

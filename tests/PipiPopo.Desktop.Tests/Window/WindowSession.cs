@@ -20,6 +20,8 @@ public readonly record struct NodeBox(string Name, float X, float Y, float W, fl
 public sealed class WindowSession : IDisposable
 {
     static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
+    /// <summary>App seconds per real second the tests run at: the timeline is the same, only sooner over.</summary>
+    public const double Speed = 4;
 
     readonly Process process;
     readonly BlockingCollection<string> liveReplies;
@@ -113,7 +115,17 @@ public sealed class WindowSession : IDisposable
             Kill(p);
             throw;
         }
-        return new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+        var session = new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+        try
+        {
+            session.SetSpeed(Speed);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
     }
 
     internal static string DotnetHost()
@@ -233,34 +245,50 @@ public sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Frames run so far and the app's clock in seconds.</summary>
+    /// <summary>App steps run so far and the app's clock in seconds.</summary>
     public (long Frames, double Seconds) Frame()
     {
         var p = Ask("frame", "frame").Split(' ');
         return (long.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Waits until the window has run this many more frames.</summary>
-    public void WaitFrames(int frames)
-    {
-        long until = Frame().Frames + frames;
-        WaitUntil(() => Frame().Frames >= until, $"{frames} frames");
-    }
+    /// <summary>Sets how many app seconds pass per real second.</summary>
+    public void SetSpeed(double speed) => Ask(FormattableString.Invariant($"speed {speed}"), "speed");
 
-    /// <summary>Waits until the app's clock has moved on by this many seconds.</summary>
-    public void WaitAppSeconds(double seconds)
-    {
-        double until = Frame().Seconds + seconds;
-        WaitUntil(() => Frame().Seconds >= until, $"{seconds} s of app time");
-    }
+    /// <summary>Waits until the window has read its input this many more times.</summary>
+    public void WaitFrames(int turns) => Ask(FormattableString.Invariant($"turns {turns}"), "turned");
+
+    /// <summary>Waits until the app's clock has moved on by this many seconds (the program answers when it has).</summary>
+    public void WaitAppSeconds(double seconds) =>
+        Ask(FormattableString.Invariant($"wait {seconds}"), "waited", DefaultWait + TimeSpan.FromSeconds(seconds));
 
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? wait = null)
     {
         var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {ErrorsOf(process, liveErrors)}");
-            Thread.Sleep(50);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {SaveEvidence(what)}; {ErrorsOf(process, liveErrors)}");
+            Thread.Sleep(PollMilliseconds);
+        }
+    }
+
+    const int PollMilliseconds = 15;
+
+    /// <summary>A failed wait keeps the screen and the log as they were, for a look afterwards.</summary>
+    string SaveEvidence(string what)
+    {
+        string name = "timeout-" + DateTime.UtcNow.ToString("HHmmss-fff", CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.CreateDirectory(CaptureFolder);
+            File.WriteAllText(Path.Combine(CaptureFolder, name + ".log"), $"waited in vain for {what}\n{Log}");
+            string png = Path.Combine(CaptureFolder, name + ".png");
+            Ask("capture " + png, "captured", TimeSpan.FromSeconds(5));
+            return $"the screen and log are in {CaptureFolder}/{name}.*";
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return $"the evidence could not all be saved ({e.Message})";
         }
     }
 
