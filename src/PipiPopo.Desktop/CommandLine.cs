@@ -56,7 +56,8 @@ internal static class CommandLine
           find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
           nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
-          frame                frame STEPS SECONDS TURNS   (app steps, app clock, loop turns)
+          frame                frame STEPS SECONDS TURNS SHOWN VERSION   (app steps, app clock,
+                               loop turns, the picture's version on screen and the newest one)
           wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
           turns N              turned TURNS   (once the loop has read input N more times)
           speed X              wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)

@@ -42,6 +42,9 @@ internal sealed class ControlChannel
     readonly List<long> turnWaits = [];
 
     /// <summary>Called at the end of every turn of the loop.</summary>
+    /// <summary>The draw list's version the window shows now.</summary>
+    public long Presented { get; set; } = -1;
+
     public void Ticked(Scene scene)
     {
         Turns++;
@@ -96,7 +99,7 @@ internal sealed class ControlChannel
                     Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
                     break;
                 case "frame":
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns}"));
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns} {Presented} {scene.DrawList.Version}"));
                     break;
                 case "wait" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0:
                     appWaits.Add(scene.Time + seconds);

@@ -155,6 +155,7 @@ internal sealed class DesktopHost
                     // Drawing also reads the next input.
                     renderer.Present(box, ring, capture);
                     drawn = showing;
+                    if (control is not null) control.Presented = showing.Version;
                     lastDrawn = now;
                     if (control is not null && shownFrames++ == 0) control.Reply("shown");
                 }

@@ -9,12 +9,18 @@ namespace PipiPopo.Desktop;
 /// </summary>
 internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen)
 {
+    // A quick Alt+Enter can be pressed and let go between two frames: the queue still holds the Alt press.
+    bool altInQueue;
+
     /// <summary>Handles a key the phone has no use for; false when it is not one of these.</summary>
     public bool Handle(Scene scene, int key)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altInQueue || Held(KeyboardKey.LeftAlt) || Held(KeyboardKey.RightAlt);
         switch ((KeyboardKey)key)
         {
+            case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                altInQueue = true;
+                return true;
             case KeyboardKey.F11:
             case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                 toggleFullscreen();
@@ -31,9 +37,12 @@ internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen)
         }
     }
 
-    /// <summary>Called every frame: a moving pointer means the mouse is in use again.</summary>
-    public void WatchPointer()
+    static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
+
+    /// <summary>Called every frame before its keys: a moving pointer means the mouse is in use again.</summary>
+    public void BeginFrame()
     {
+        altInQueue = false;
         if (focus.Visible && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) focus.Hide();
     }
 }

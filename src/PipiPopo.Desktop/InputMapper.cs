@@ -16,7 +16,7 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
     public void Poll(Scene scene, Letterbox box)
     {
         var input = scene.Input;
-        keys?.WatchPointer();
+        keys?.BeginFrame();
         var p = box.ToDevice(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(p))
         {

@@ -252,6 +252,32 @@ public sealed class WindowSession : IDisposable
         return (long.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The draw list's version on the screen and the newest one.</summary>
+    public (long Shown, long Newest) Versions()
+    {
+        var p = Ask("frame", "frame").Split(' ');
+        return (long.Parse(p[4], CultureInfo.InvariantCulture), long.Parse(p[5], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The focused control's name and whether its ring shows, or null with nothing focused.</summary>
+    public (string Name, bool Shown)? Focus()
+    {
+        var p = Ask("focus", "focus").Split(' ');
+        return p[1] == "none" ? null : (p[1], p[2] == "shown");
+    }
+
+    /// <summary>Presses keys until the focus rests on the named control (at most a lap of the screen).</summary>
+    public void FocusOn(string name, string key = "Right", int most = 48)
+    {
+        for (int i = 0; i < most; i++)
+        {
+            if (Focus() is { } f && f.Name == name) return;
+            PressKey(key);
+            WaitFrames(1);
+        }
+        throw new TimeoutException($"the focus never reached {name}; {SaveEvidence("focus on " + name)}");
+    }
+
     /// <summary>Sets how many app seconds pass per real second.</summary>
     public void SetSpeed(double speed) => Ask(FormattableString.Invariant($"speed {speed}"), "speed");
 
@@ -301,6 +327,14 @@ public sealed class WindowSession : IDisposable
 
     // ── input through X ──────────────────────────────────────────────────────────────────────────────
 
+    /// <summary>Where the device screen sits in the window, and the window's size.</summary>
+    public (float X, float Y, float Scale, int WindowWidth, int WindowHeight) Viewport()
+    {
+        var v = Ask("viewport", "viewport").Split(' ');
+        float F(int i) => float.Parse(v[i], CultureInfo.InvariantCulture);
+        return (F(1), F(2), F(3), int.Parse(v[4], CultureInfo.InvariantCulture), int.Parse(v[5], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Clicks the left button at a point of the device screen, moving the X pointer into the window there.</summary>
     public void ClickDevice(Vector2 device)
     {
@@ -326,11 +360,20 @@ public sealed class WindowSession : IDisposable
         return box;
     }
 
-    /// <summary>Presses a key in the window ("Escape").</summary>
+    /// <summary>Presses a key in the window ("Escape", "alt+Return").</summary>
     public void PressKey(string key)
     {
         Xdotool("windowfocus", "--sync", WindowId);
         Xdotool("key", "--window", WindowId, key);
+    }
+
+    /// <summary>Moves the X pointer by a few pixels inside the window, as a hand on the mouse would.</summary>
+    public void NudgePointer()
+    {
+        Xdotool("mousemove", "--window", WindowId, "40", "40");
+        WaitFrames(1);
+        Xdotool("mousemove", "--window", WindowId, "60", "70");
+        WaitFrames(2);
     }
 
     /// <summary>Resizes the window as a user dragging its corner would.</summary>
@@ -359,6 +402,16 @@ public sealed class WindowSession : IDisposable
         if (File.Exists(path)) File.Delete(path);
         var answer = Ask("capture " + path, "captured", DefaultWait);
         if (!answer.EndsWith(path, StringComparison.Ordinal)) throw new InvalidOperationException("unexpected answer: " + answer);
+        return PngImage.Load(path);
+    }
+
+    /// <summary>Saves the window as it is shown (bars, scale, focus ring) and reads it back.</summary>
+    public PngImage CaptureWindow(string name)
+    {
+        Directory.CreateDirectory(CaptureFolder);
+        string path = Path.Combine(CaptureFolder, name + ".png");
+        if (File.Exists(path)) File.Delete(path);
+        Ask("capture-window " + path, "captured", DefaultWait);
         return PngImage.Load(path);
     }
 
