@@ -81,7 +81,12 @@ internal sealed class Renderer : IDisposable
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         if (ring is { } r) DrawRing(box, r.Centre, r.Size);
-        capture.ServeWindow();
+        if (capture.HasWindowPending)
+        {
+            // What is still batched must reach the screen before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            capture.ServeWindow();
+        }
         Raylib.EndDrawing();
     }
 
