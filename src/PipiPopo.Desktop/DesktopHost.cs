@@ -14,8 +14,11 @@ namespace PipiPopo.Desktop;
 /// </summary>
 internal sealed class DesktopHost
 {
-    /// <summary>A still screen is drawn again this often anyway, in case the desktop lost the window's picture.</summary>
-    const double RefreshSeconds = 1.0;
+    /// <summary>
+    /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
+    /// without a compositor drops the picture of a window that was covered.
+    /// </summary>
+    const double RefreshSeconds = 5.0;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
 
@@ -127,7 +130,7 @@ internal sealed class DesktopHost
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
-        var drawn = new Shown(-1, 0, 0, null);
+        var drawn = new Shown(-1, 0, 0, false, null);
         clock.Prime();
         try
         {
@@ -149,7 +152,7 @@ internal sealed class DesktopHost
                 renderer.ServeCaptures(capture);
 
                 var ring = focus.Ring(scene);
-                var showing = new Shown(scene.DrawList.Version, ww, wh, ring);
+                var showing = new Shown(scene.DrawList.Version, ww, wh, Raylib.IsWindowFocused(), ring);
                 if (!minimized && (showing != drawn || capture.HasWindowPending || Raylib.IsWindowResized() || now - lastDrawn > RefreshSeconds))
                 {
                     // Drawing also reads the next input.
@@ -183,7 +186,7 @@ internal sealed class DesktopHost
     }
 
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
-    readonly record struct Shown(long Version, int Width, int Height, (Vector2 Centre, Vector2 Size)? Ring);
+    readonly record struct Shown(long Version, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
 
     public static void CloseWindow()
     {
