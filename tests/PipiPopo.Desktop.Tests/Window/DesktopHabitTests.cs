@@ -17,7 +17,9 @@ public sealed class DesktopHabitTests(XDisplay display)
         Assert.Equal(idle, window.Versions());
 
         window.ClickDevice(button.Centre);
-        // The click's own turn steps the app and shows the board: nothing waits for a timer.
+        // The release is read at the end of the turn that answered the click; the very next turn steps the app and
+        // shows the board, idle or not.
+        window.WaitFrames(1);
         Assert.Equal(8, window.Nodes("Card").Count);
         var (shown, newest) = window.Versions();
         Assert.True(newest > idle.Newest, "the board did not change the picture");
