@@ -30,7 +30,7 @@ public static class MatchPlayer
             window.WaitUntil(() => window.Find(card.Name) is { } now && MathF.Abs(now.W - card.W) < 0.5f, card.Name + " turned up");
             // The second card brings up the found-or-missed mark over the board; it blinks off from 0.4 s to 0.8 s.
             if (second) window.WaitAppSeconds(MarkOffSeconds);
-            var face = (window.Capture($"match-{mode}-{shot++}"), card);
+            var face = (window.Capture($"match-{mode}-{shot++}", ".bmp"), card);
             if (second) window.SetSpeed(WindowSession.Speed);
             faces[card.Name] = face;
             return face;

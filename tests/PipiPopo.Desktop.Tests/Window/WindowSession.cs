@@ -21,7 +21,7 @@ public sealed class WindowSession : IDisposable
 {
     static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
     /// <summary>App seconds per real second the tests run at: the timeline is the same, only sooner over.</summary>
-    public const double Speed = 4;
+    public const double Speed = 12;
 
     readonly Process process;
     readonly BlockingCollection<string> liveReplies;
@@ -394,11 +394,14 @@ public sealed class WindowSession : IDisposable
 
     // ── pictures ─────────────────────────────────────────────────────────────────────────────────────
 
-    /// <summary>Saves the device screen as it is at the end of the next frame and reads it back.</summary>
-    public PngImage Capture(string name)
+    /// <summary>
+    /// Saves the device screen as it is at the end of the next frame and reads it back: a PNG to look at, or a
+    /// BMP, which is written many times faster, for pictures only the test reads.
+    /// </summary>
+    public PngImage Capture(string name, string extension = ".png")
     {
         Directory.CreateDirectory(CaptureFolder);
-        string path = Path.Combine(CaptureFolder, name + ".png");
+        string path = Path.Combine(CaptureFolder, name + extension);
         if (File.Exists(path)) File.Delete(path);
         var answer = Ask("capture " + path, "captured", DefaultWait);
         if (!answer.EndsWith(path, StringComparison.Ordinal)) throw new InvalidOperationException("unexpected answer: " + answer);
