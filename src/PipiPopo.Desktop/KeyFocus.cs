@@ -3,8 +3,6 @@ using PipiPopo.Platform.Engine;
 
 namespace PipiPopo.Desktop;
 
-public enum FocusMove : byte { Next, Previous, Up, Down }
-
 /// <summary>
 /// Keyboard play: a focus that moves over the buttons and cards a finger could tap now, in reading order (rows
 /// top to bottom, each left to right), and taps the focused one exactly where a finger would. It shows only
@@ -55,7 +53,10 @@ internal sealed class KeyFocus
         };
     }
 
-    /// <summary>Taps the focused control; with nothing focused it shows the ring on the first one instead.</summary>
+    /// <summary>
+    /// Taps the focused control. With the ring hidden it only shows the ring again (nobody taps what they cannot
+    /// see); with nothing focused it shows it on the first control.
+    /// </summary>
     public void Activate(Scene scene)
     {
         if (Focused is not { } node)
@@ -63,7 +64,11 @@ internal sealed class KeyFocus
             Move(scene, FocusMove.Next);
             return;
         }
-        Visible = true;
+        if (!Visible)
+        {
+            Visible = true;
+            return;
+        }
         var (centre, _) = scene.ScreenTransform(node);
         scene.Input.Press(centre);
         scene.Input.Release(centre);

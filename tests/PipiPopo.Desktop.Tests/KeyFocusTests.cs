@@ -41,6 +41,12 @@ public sealed class KeyFocusTests
         focus.Hide();
         Assert.Null(focus.Ring(app.Scene));
         Tour(app, focus, FocusMove.Up, 1);
+        // Enter with the ring hidden only brings it back.
+        focus.Hide();
+        focus.Activate(app.Scene);
+        app.Frames(1);
+        Assert.Null(app.Find("GameScene(Clone)"));
+        Assert.Equal("ModeBtn0", focus.Focused?.Name);
         focus.Activate(app.Scene);
         app.Frames(1);
         Assert.Equal(8, GmMng.CardBox.Length);
