@@ -2,7 +2,9 @@ using BenchmarkDotNet.Running;
 using PipiPopo.Bench;
 
 // `dotnet run -c Release --project bench/PipiPopo.Bench -- --filter '*'` runs both benchmarks; `-- bot N` plays N
-// matches and prints the rate, a quick check without the harness. See docs/performance.md.
+// matches and prints the rate, a quick check without the harness; `-- window` measures the desktop program against a
+// bare window. See docs/performance.md.
+if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
 if (args is ["bot", var count])
 {
     var bot = new MatchBot(seed: 3);
@@ -11,6 +13,7 @@ if (args is ["bot", var count])
     long frames = 0;
     for (int i = 0; i < n; i++) frames += bot.PlayOne();
     Console.WriteLine($"{n} matches, {frames / (double)n:F0} frames each, {n / clock.Elapsed.TotalSeconds:F0} matches/s");
-    return;
+    return 0;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -57,19 +57,31 @@ internal static class CommandLine
           --version            print the version and exit
           --help               print this text and exit
 
-        Keys: Escape is the phone's back key. Closing the window quits.
+        Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
+        and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
+        fullscreen. Closing the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
           find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
           nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
-          frame                frame COUNT SECONDS
+          frame                frame STEPS SECONDS TURNS SHOWN VERSION   (app steps, app clock,
+                               loop turns, the picture's version on screen and the newest one)
+          wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
+          turns N              turned TURNS   (once the loop has read input N more times)
+          speed X              wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
+          turns N              turned TURNS   (once the loop has read input N more times)
+          speed X   (app seconds per real second, up to 20; for tests)
+          tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
+          focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)
           capture PATH         captured PATH   (the device screen at the end of the next frame)
           capture-frames PREFIX N   capture-frames started, then captured PREFIX-000.png ... one a frame (N up to 240)
           review               review requested   (runs the store review flow; its end is logged)
           tracking             tracking requested   (asks for tracking authorization; the status is logged)
           check-att            check-att done   (test hook: one call of the framework's tracking-panel check)
+          capture-window PATH  captured PATH   (the window as it is shown, at its own size)
           quit                 closes the window
+        Once the first frame is on the screen the program says: shown
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)

@@ -37,6 +37,36 @@ internal sealed class ControlChannel
     string? burstPrefix;
     int burstNext, burstCount;
     const int MaxBurst = 240;
+    /// <summary>Turns of the window's loop so far: each one reads the pointer and keys once.</summary>
+    public long Turns { get; private set; }
+
+    // Waits asked for and not yet over: answered at the end of the turn that ends them, so a test that waits for
+    // app time gets there however fast the app runs.
+    readonly List<double> appWaits = [];
+    readonly List<long> turnWaits = [];
+
+    /// <summary>The draw list's version the window shows now.</summary>
+    public long Presented { get; set; } = -1;
+
+    /// <summary>Called at the end of every turn of the loop.</summary>
+    public void Ticked(Scene scene)
+    {
+        Turns++;
+        for (int i = appWaits.Count - 1; i >= 0; i--)
+            if (scene.Time >= appWaits[i] - TimeTolerance)
+            {
+                appWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"waited {scene.FrameCount} {scene.Time:0.###}"));
+            }
+        for (int i = turnWaits.Count - 1; i >= 0; i--)
+            if (Turns >= turnWaits[i])
+            {
+                turnWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"turned {Turns}"));
+            }
+    }
+
+    const double TimeTolerance = 1e-6;
 
     public void Reply(string line)
     {
@@ -48,7 +78,8 @@ internal sealed class ControlChannel
     }
 
     /// <summary>Runs the commands that arrived since the last frame.</summary>
-    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture)
+    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture,
+        FixedStepClock clock, KeyFocus focus)
     {
         if (burstPrefix is not null)
         {
@@ -77,7 +108,32 @@ internal sealed class ControlChannel
                     Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
                     break;
                 case "frame":
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###}"));
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns} {Presented} {scene.DrawList.Version}"));
+                    break;
+                case "wait" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0:
+                    appWaits.Add(scene.Time + seconds);
+                    break;
+                case "turns" when long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out long turns):
+                    turnWaits.Add(Turns + turns);
+                    break;
+                case "speed" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed)
+                                  && speed > 0 && speed <= FixedStepClock.MaxTimeScale:
+                    clock.TimeScale = speed;
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"speed {speed:0.###}"));
+                    break;
+                case "tap":
+                    // The same press and release a finger would make at the node's centre, in the next step.
+                    if (scene.Find(arg) is { } node && Rect(scene, node) is { } at)
+                    {
+                        var p = new System.Numerics.Vector2(at.X, at.Y);
+                        scene.Input.Press(p);
+                        scene.Input.Release(p);
+                        Reply("tapped " + arg);
+                    }
+                    else Reply("none " + arg);
+                    break;
+                case "focus":
+                    Reply(focus.Focused is { } f ? $"focus {f.Name} {(focus.Visible ? "shown" : "hidden")}" : "focus none");
                     break;
                 case "capture" when arg.Length > 0:
                     capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
@@ -101,6 +157,9 @@ internal sealed class ControlChannel
                     // Test hook: the game never calls the tracking check itself, so a window test has to.
                     PipiPopo.Framework.Tarvik.mng?.CheckATT();
                     Reply("check-att done");
+                    break;
+                case "capture-window" when arg.Length > 0:
+                    capture.CaptureWindow(Path.GetFullPath(arg));
                     break;
                 case "quit" or "eof":
                     QuitRequested = true;

@@ -9,13 +9,15 @@ namespace PipiPopo.Desktop;
 /// in device pixels (through the letterbox), Escape the back key. Touch screens reach the window as the
 /// mouse through the windowing library, so they need nothing of their own.
 /// </summary>
-internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
+internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismissOverlay)
 {
     readonly QuickClicks? quick = QuickClicks.Open();
     bool touching;
 
-    public void Poll(Input input, Letterbox box)
+    public void Poll(Scene scene, Letterbox box)
     {
+        var input = scene.Input;
+        keys?.BeginFrame();
         var p = box.ToDevice(Raylib.GetMousePosition());
         if (QuickTap(box.Contains(p)))
         {
@@ -36,7 +38,8 @@ internal sealed class InputMapper(params Func<bool>[] dismissOverlay)
         }
         // The queue of key presses keeps a press that was released again before this frame looked.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key == (int)KeyboardKey.Escape && !DismissOverlay()) input.PressBack();
+            if (key == (int)KeyboardKey.Escape) { if (!DismissOverlay()) input.PressBack(); }
+            else keys?.Handle(scene, key);
     }
 
     /// <summary>

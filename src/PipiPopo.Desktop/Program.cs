@@ -144,7 +144,7 @@ log.Log(options.Server.Kind switch
 });
 
 // ── window ──
-var host = new DesktopHost(options, log) { WebViews = webViews };
+var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try

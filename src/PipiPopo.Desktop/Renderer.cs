@@ -15,6 +15,9 @@ internal sealed class Renderer : IDisposable
     static readonly Color Bars = new(226, 222, 214, 255);
     static readonly Color DeviceClear = new(0, 0, 0, 255);
     const int RoundSegments = 12;
+    static readonly Color RingInner = new(255, 120, 0, 255);
+    static readonly Color RingOuter = new(255, 255, 255, 230);
+    const float RingWidth = 4, RingRim = 2, RingGap = 5, RingRadius = 14;
     // GL blend factors: colour blends as usual, but alpha adds up towards opaque, so the device texture stays
     // opaque where translucent things were drawn over the background.
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -28,12 +31,10 @@ internal sealed class Renderer : IDisposable
     readonly Platform.Services.IDebugLog log;
     readonly List<Texture2D> textures = [];
     readonly List<bool> loaded = [];
-    RenderTexture2D target;
     Texture2D fontTexture;
+    Shader coverage;
     Color textTint;
     GlyphAtlas? font;
-    bool mipmapped;
-    const float MipmapBelowScale = 0.75f;
 
     public Renderer(Scene scene, FileAssetLoader assets, Platform.Services.IDebugLog log)
     {
@@ -42,17 +43,17 @@ internal sealed class Renderer : IDisposable
         this.log = log;
         DeviceWidth = (int)scene.ScreenWidth;
         DeviceHeight = (int)scene.ScreenHeight;
-        target = Raylib.LoadRenderTexture(DeviceWidth, DeviceHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         LoadFont();
     }
 
     public int DeviceWidth { get; }
     public int DeviceHeight { get; }
-    public RenderTexture2D Target => target;
 
-    /// <summary>Drawn into the device picture after the scene: the platform's own views (web pages).</summary>
-    public Action? DrawOver { get; set; }
+    /// <summary>
+    /// Drawn in device pixels after the scene: the platform's own views (web pages). It is told where the device
+    /// picture lies in the target (offset and scale), since clipping works in the target's own pixels.
+    /// </summary>
+    public Action<Vector2, float>? DrawOver { get; set; }
 
     void LoadFont()
     {
@@ -60,7 +61,7 @@ internal sealed class Renderer : IDisposable
         try
         {
             font = GlyphAtlas.Parse(File.ReadAllText(index));
-            fontTexture = Raylib.LoadTexture(assets.FullPath(GlyphAtlas.ImagePath));
+            fontTexture = LoadCoverage(assets.FullPath(GlyphAtlas.ImagePath));
             // No mipmaps: glyph boxes sit a pixel apart, and smaller levels would bleed neighbours in.
             Raylib.SetTextureFilter(fontTexture, TextureFilter.Bilinear);
         }
@@ -71,11 +72,55 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>Draws the frame's draw list into the device texture.</summary>
-    public void RenderDevice()
+    /// <summary>
+    /// Draws the frame straight into the window at the letterbox's scale (no device-size picture in between),
+    /// with the keyboard's focus ring on top, and shows it.
+    /// </summary>
+    public void Present(Letterbox box, (Vector2 Centre, Vector2 Size)? ring, ScreenCapture capture)
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(DeviceClear);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        int left = (int)MathF.Floor(box.X), top = (int)MathF.Floor(box.Y);
+        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(box.X + box.Width) - left, (int)MathF.Ceiling(box.Y + box.Height) - top);
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0, box.Scale));
+        Raylib.DrawRectangle(0, 0, DeviceWidth, DeviceHeight, DeviceClear);
+        DrawItems(new Vector2(box.X, box.Y), box.Scale);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+        if (ring is { } r) DrawRing(box, r.Centre, r.Size);
+        if (capture.HasWindowPending)
+        {
+            // What is still batched must reach the screen before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            capture.ServeWindow();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the frame at the device's own pixel size for the captures asked for in it; the picture exists only
+    /// for as long as they take.
+    /// </summary>
+    public void ServeCaptures(ScreenCapture capture)
+    {
+        if (!capture.HasPending) return;
+        var target = Raylib.LoadRenderTexture(DeviceWidth, DeviceHeight);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(DeviceClear);
+            DrawItems(Vector2.Zero, 1f);
+            Raylib.EndTextureMode();
+            capture.Serve(target);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    void DrawItems(Vector2 origin, float scale)
+    {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var items = scene.DrawList.Items;
@@ -89,28 +134,19 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Text: DrawText(in item); break;
             }
         }
-        DrawOver?.Invoke();
+        DrawOver?.Invoke(origin, scale);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the device texture into the window, letterboxed.</summary>
-    public void Present(Letterbox box)
+    static void DrawRing(Letterbox box, Vector2 centre, Vector2 size)
     {
-        // Shown well below its size (the usual case: a phone screen in a window), the device texture needs its
-        // mipmaps to stay smooth; they are rebuilt from this frame's picture.
-        bool shrink = box.Scale < MipmapBelowScale;
-        if (shrink)
-        {
-            Raylib.GenTextureMipmaps(ref target.Texture);
-            if (!mipmapped) Raylib.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        }
-        else if (mipmapped) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        mipmapped = shrink;
-        Raylib.ClearBackground(Bars);
-        // A render texture is stored bottom-up: a negative source height turns it the right way.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, DeviceWidth, -DeviceHeight),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        var c = box.ToWindow(centre);
+        float w = size.X * box.Scale + 2 * RingGap, h = size.Y * box.Scale + 2 * RingGap;
+        var rect = new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+        float roundness = MathF.Min(1f, 2 * RingRadius / MathF.Max(1, MathF.Min(w, h)));
+        // A light rim around a strong line keeps the ring visible on dark and light screens alike.
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, RoundSegments, RingWidth + 2 * RingRim, RingOuter);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, RoundSegments, RingWidth, RingInner);
     }
 
     void DrawSprite(in DrawItem item)
@@ -140,8 +176,58 @@ internal sealed class Renderer : IDisposable
         if (font is null || string.IsNullOrEmpty(item.Text) || item.Height <= 0) return;
         textTint = ToColor(item.Color);
         var self = this;
+        if (coverage.Id != 0) Raylib.BeginShaderMode(coverage);
         font.Layout(item.Text, item.X, item.Y, item.Height, item.Align, ref self, DrawGlyph);
+        if (coverage.Id != 0) Raylib.EndShaderMode();
     }
+
+    /// <summary>
+    /// The atlas holds nothing but coverage, so only its alpha is kept: one byte a pixel instead of four, drawn
+    /// through a shader that reads it as alpha. Without the shader the full picture is used as it is.
+    /// </summary>
+    unsafe Texture2D LoadCoverage(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) throw new IOException("cannot read " + path);
+        try
+        {
+            fixed (byte* source = System.Text.Encoding.ASCII.GetBytes(CoverageShader + "\0"))
+                coverage = Raylib.LoadShaderFromMemory(null, (sbyte*)source);
+            if (!Raylib.IsShaderValid(coverage) || coverage.Id == Rlgl.GetShaderIdDefault())
+            {
+                coverage = default;
+                return Raylib.LoadTextureFromImage(image);
+            }
+            var alpha = Raylib.ImageFromChannel(image, AlphaChannel);
+            try
+            {
+                return Raylib.LoadTextureFromImage(alpha);
+            }
+            finally
+            {
+                Raylib.UnloadImage(alpha);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    const int AlphaChannel = 3;
+    const string CoverageShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).r;
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, fragColor.a * colDiffuse.a * a);
+        }
+        """;
 
     Texture2D TextureOf(Sprite sprite)
     {
@@ -176,7 +262,7 @@ internal sealed class Renderer : IDisposable
         loaded.Clear();
         if (fontTexture.Id != 0) Raylib.UnloadTexture(fontTexture);
         fontTexture = default;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
+        if (coverage.Id != 0) Raylib.UnloadShader(coverage);
+        coverage = default;
     }
 }

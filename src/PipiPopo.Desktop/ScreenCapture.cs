@@ -19,6 +19,29 @@ internal sealed class ScreenCapture(IDebugLog log) : IScreenCapture
 
     public bool HasPending => pending.Count > 0;
 
+    readonly List<string> windowPending = [];
+
+    /// <summary>Asks for the window's own picture (bars, scale and focus ring included) at its next drawing.</summary>
+    public void CaptureWindow(string path) => windowPending.Add(path);
+
+    public bool HasWindowPending => windowPending.Count > 0;
+
+    /// <summary>Saves the window's picture; the renderer calls it once the frame is drawn and before it is shown.</summary>
+    public void ServeWindow()
+    {
+        if (windowPending.Count == 0) return;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in windowPending) Done?.Invoke(path, Export(image, path));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            windowPending.Clear();
+        }
+    }
+
     /// <summary>Serves the frame's requests from the device texture; the host calls it after drawing it.</summary>
     public void Serve(RenderTexture2D target)
     {

@@ -66,6 +66,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
                 views.RemoveAt(i);
             }
         foreach (var v in views) v.Poll();
+        NoteChanges();
         WebPageView? top = null;
         for (int i = views.Count - 1; i >= 0 && top is null; i--)
             if (views[i].Visible) top = views[i];
@@ -90,12 +91,48 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         if (Pressed(KeyboardKey.PageUp)) top.PageKey(-1);
     }
 
+    int lastSignature;
+
+    void NoteChanges()
+    {
+        var look = new HashCode();
+        bool spinning = false;
+        look.Add(views.Count);
+        foreach (var v in views)
+        {
+            look.Add(v.Frame);
+            look.Add(v.Visible);
+            look.Add(v.Arrived);
+            look.Add(v.Scroll.Offset);
+            spinning |= v.Spinner && !v.Arrived;
+        }
+        int signature = look.ToHashCode();
+        if (spinning || signature != lastSignature) Version++;
+        lastSignature = signature;
+    }
+
     static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     /// <summary>Draws every live view into the device picture, after the scene.</summary>
-    public void Draw()
+    public void Draw(Vector2 origin, float scale)
     {
-        foreach (var v in views) painter.Draw(v, Raylib.GetTime());
+        foreach (var v in views) painter.Draw(v, Raylib.GetTime(), origin, scale);
+    }
+
+    /// <summary>
+    /// Changes whenever what the views show may have changed (a page arrived, a scroll, a view came or went); a
+    /// spinning view changes it every turn, so the window keeps drawing while a page loads.
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>A page is shown: the arrow keys scroll it rather than move the keyboard's focus.</summary>
+    public bool TakesKeys
+    {
+        get
+        {
+            foreach (var v in views) if (v.Visible && !v.Destroyed) return true;
+            return false;
+        }
     }
 
     public void Dispose()

@@ -24,7 +24,9 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
     Texture2D font;
     bool fontTried;
 
-    public void Draw(WebPageView view, double time)
+    /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
+    /// <param name="scale">Target pixels per device pixel.</param>
+    public void Draw(WebPageView view, double time, Vector2 origin, float scale)
     {
         var r = view.Frame;
         if (view.Destroyed || r.Width <= 0 || r.Height <= 0) return;
@@ -35,8 +37,9 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
         }
         if (!view.Visible || view.Laid is not { } page) return;
         EnsureFont();
-        int sx = (int)MathF.Floor(r.X), sy = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(r.Right) - sx, (int)MathF.Ceiling(r.Bottom) - sy);
+        // The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.
+        int sx = (int)MathF.Floor(origin.X + r.X * scale), sy = (int)MathF.Floor(origin.Y + r.Y * scale);
+        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(origin.X + r.Right * scale) - sx, (int)MathF.Ceiling(origin.Y + r.Bottom * scale) - sy);
         float ox = r.X, oy = r.Y - view.Scroll.Offset;
         foreach (var rule in page.Rules)
             if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);

@@ -16,7 +16,9 @@ public sealed class Scene
     readonly List<Node> pendingDestroy = [];
     readonly List<Action> endOfFrame = [];
     readonly List<Action> endOfFrameRunning = [];
-    readonly List<(Node Node, TapArea Area, float X, float Y, float W, float H)> tapTargets = [];
+    readonly SceneLayout layout;
+    readonly HitTester hits;
+    readonly DrawListBuilder drawing;
     Node? pressed;
 
     public Scene(PlatformServices services)
@@ -25,6 +27,9 @@ public sealed class Scene
         Assets = new Assets(services.Assets);
         Sequences = new SequenceRunner(this);
         Tweens = new TweenRunner(this);
+        layout = new SceneLayout(this);
+        hits = new HitTester(layout);
+        drawing = new DrawListBuilder(this, layout);
     }
 
     public PlatformServices Services { get; }
@@ -194,7 +199,7 @@ public sealed class Scene
         Sequences.Resume(endOfFrame: true);
         RunEndOfFrame();
         ApplyDestroy();
-        if (BuildsDrawList) BuildDrawList();
+        if (BuildsDrawList) drawing.Build(roots, DrawList);
         Input.EndFrame();
     }
 
@@ -236,57 +241,26 @@ public sealed class Scene
         if (dropped) updating.RemoveAll(static c => c.Node.IsDestroyed);
     }
 
-    // ── layout: where a node lands on the screen ───────────────────────────────────────────────────────
+    // ── layout, taps and the draw list (each its own job) ──────────────────────────────────────────────
 
     /// <summary>Device pixels per world unit of the main camera.</summary>
-    public float PixelsPerUnit => ScreenHeight / (2f * MainCamera.OrthographicSize);
-
-    float CanvasScale(Canvas canvas) => ScreenWidth / canvas.ReferenceResolution.X;
+    public float PixelsPerUnit => layout.PixelsPerUnit;
 
     /// <summary>The node's centre in device pixels and its device pixels per local unit.</summary>
-    public (Vector2 Centre, Vector2 Scale) ScreenTransform(Node node)
-    {
-        if (node.Parent is null)
-        {
-            if (node.Canvas is not null)
-            {
-                float s = CanvasScale(node.Canvas);
-                return (new Vector2(ScreenWidth / 2, ScreenHeight / 2), new Vector2(s, s) * AsV2(node.LocalScale));
-            }
-            float ppu = PixelsPerUnit;
-            return (new Vector2(ScreenWidth / 2 + node.LocalPosition.X * ppu, ScreenHeight / 2 - node.LocalPosition.Y * ppu),
-                new Vector2(ppu, ppu) * AsV2(node.LocalScale));
-        }
-        var (pc, ps) = ScreenTransform(node.Parent);
-        return ChildTransform(node, pc, ps);
-    }
-
-    (Vector2 Centre, Vector2 Scale) ChildTransform(Node node, Vector2 parentCentre, Vector2 parentScale)
-    {
-        var parent = node.Parent!;
-        Vector2 origin = parentCentre;
-        if (parent.Canvas is not null && parent.Parent is null)
-            origin = new Vector2(node.Anchor.X * ScreenWidth, (1 - node.Anchor.Y) * ScreenHeight);
-        var centre = origin + new Vector2(node.LocalPosition.X * parentScale.X, -node.LocalPosition.Y * parentScale.Y);
-        return (centre, parentScale * AsV2(node.LocalScale));
-    }
-
-    static Vector2 AsV2(Vector3 v) => new(v.X, v.Y);
-
-    // ── taps ───────────────────────────────────────────────────────────────────────────────────────────
+    public (Vector2 Centre, Vector2 Scale) ScreenTransform(Node node) => layout.ScreenTransform(node);
 
     /// <summary>The topmost live node with an enabled tap area under a point, or null.</summary>
     public Node? HitTest(Vector2 p)
     {
-        CollectTapTargets();
-        for (int i = tapTargets.Count - 1; i >= 0; i--)
-        {
-            var t = tapTargets[i];
-            if (t.Area.FullScreen ||
-                (MathF.Abs(p.X - t.X) <= MathF.Abs(t.W) / 2 && MathF.Abs(p.Y - t.Y) <= MathF.Abs(t.H) / 2))
-                return t.Node;
-        }
-        return null;
+        hits.Collect(roots);
+        return hits.Topmost(p);
+    }
+
+    /// <summary>Every enabled tap area on the screen now, in draw order (the last is on top).</summary>
+    public IReadOnlyList<TapTarget> TapTargets()
+    {
+        hits.Collect(roots);
+        return hits.Targets;
     }
 
     void DeliverTaps()
@@ -304,74 +278,6 @@ public sealed class Scene
                 if (c is ITapHandler h && !hit.Dying && hit.ActiveInHierarchy && hit.TapArea is { Enabled: true })
                     h.OnTap();
         }
-    }
-
-    void CollectTapTargets()
-    {
-        tapTargets.Clear();
-        foreach (var r in roots) Walk(r, default, default, collectTaps: true);
-    }
-
-    // ── the draw list ──────────────────────────────────────────────────────────────────────────────────
-
-    void BuildDrawList()
-    {
-        DrawList.Clear();
-        foreach (var r in roots) Walk(r, default, default, collectTaps: false);
-    }
-
-    void Walk(Node node, Vector2 parentCentre, Vector2 parentScale, bool collectTaps)
-    {
-        if (!node.ActiveSelf || node.Dying || !node.Awakened) return;
-        if (node.Canvas is { Enabled: false }) return;
-        var (centre, scale) = node.Parent is null ? ScreenTransform(node) : ChildTransform(node, parentCentre, parentScale);
-
-        if (collectTaps)
-        {
-            if (node.TapArea is { Enabled: true } area)
-                tapTargets.Add((node, area, centre.X, centre.Y, area.Size.X * scale.X, area.Size.Y * scale.Y));
-        }
-        else
-        {
-            if (node.Shape is { Enabled: true } shape)
-            {
-                ref var d = ref DrawList.Add();
-                d.Kind = DrawKind.Shape;
-                d.Node = node;
-                d.Color = shape.Color;
-                if (shape.FullScreen)
-                {
-                    d.X = ScreenWidth / 2; d.Y = ScreenHeight / 2; d.Width = ScreenWidth; d.Height = ScreenHeight;
-                }
-                else
-                {
-                    d.X = centre.X; d.Y = centre.Y; d.Width = shape.Size.X * scale.X; d.Height = shape.Size.Y * scale.Y;
-                    d.Radius = shape.CornerRadius * MathF.Abs(scale.Y);
-                }
-            }
-            if (node.Sprite is { Enabled: true, Sprite: not null } slot)
-            {
-                ref var d = ref DrawList.Add();
-                d.Kind = DrawKind.Sprite;
-                d.Node = node;
-                d.Sprite = slot.Sprite;
-                d.Color = slot.Color;
-                d.X = centre.X; d.Y = centre.Y; d.Width = slot.Size.X * scale.X; d.Height = slot.Size.Y * scale.Y;
-            }
-            if (node.Label is { Enabled: true } label && label.Text.Length > 0)
-            {
-                ref var d = ref DrawList.Add();
-                d.Kind = DrawKind.Text;
-                d.Node = node;
-                d.Text = label.Text;
-                d.Color = label.Color;
-                d.Align = label.Align;
-                d.X = centre.X; d.Y = centre.Y; d.Height = label.FontSize * MathF.Abs(scale.Y);
-                d.Width = 0;
-            }
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], centre, scale, collectTaps);
     }
 
     /// <summary>Ends every sequence and tween and drops every node; the next boot starts from nothing.</summary>

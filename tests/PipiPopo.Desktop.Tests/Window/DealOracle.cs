@@ -11,6 +11,7 @@ public static class DealOracle
 {
     public static IReadOnlyList<(string A, string B)> Pairs(int seed, int mode)
     {
+        using var gate = HeadlessAppLock.Gate.EnterScope();
         using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
         app.Tap("ModeBtn" + mode);
         var box = GmMng.CardBox;

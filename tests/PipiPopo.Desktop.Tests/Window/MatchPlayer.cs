@@ -2,8 +2,7 @@ namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>
 /// Plays a one-player match to its end the way a player with a perfect memory would: turns cards through the X
-/// pointer, reads each face from a capture, and pairs faces it has seen. A face is read only from the first card of
-/// an attempt, while no found-or-missed mark covers the board, so no capture depends on catching the mark's blink.
+/// pointer, reads each face from a capture, and pairs faces it has seen.
 /// </summary>
 public static class MatchPlayer
 {
@@ -11,64 +10,73 @@ public static class MatchPlayer
     const double SameFace = 8;
     /// <summary>Long enough for an attempt to resolve: the blink, a return flip and the lock's release.</summary>
     const double SettleSeconds = 2.0;
-    /// <summary>A flip (two halves of 0.4 s) with time to spare.</summary>
-    const double FlipSeconds = 0.9;
+    const double MarkOffSeconds = 0.55;
 
     /// <summary>Starts the mode from the title and plays until the result screen is up.</summary>
     public static void Clear(WindowSession window, int mode, int cards)
     {
         StartMatch(window, "ModeBtn" + mode, cards);
         var board = window.Nodes("Card").Take(cards).ToList();
-        var faceDown = window.Capture($"match-{mode}-start");
         var faces = new Dictionary<string, (PngImage Image, NodeBox Box)>();
         var done = new HashSet<string>();
         int shot = 0;
 
-        void Read(NodeBox card)
+        (PngImage, NodeBox) Turn(NodeBox card, bool second)
         {
+            // The capture must land in the mark's short gap, which a fast clock would let slip by between answers.
+            if (second) window.SetSpeed(1);
             window.ClickDevice(card.Centre);
             window.WaitAppSeconds(0.3);
             window.WaitUntil(() => window.Find(card.Name) is { } now && MathF.Abs(now.W - card.W) < 0.5f, card.Name + " turned up");
-            faces[card.Name] = (window.Capture($"match-{mode}-{shot++}"), card);
-        }
-
-        void Turn(NodeBox card)
-        {
-            window.ClickDevice(card.Centre);
-            window.WaitAppSeconds(FlipSeconds);
+            // The second card brings up the found-or-missed mark over the board; it blinks off from 0.4 s to 0.8 s.
+            if (second) window.WaitAppSeconds(MarkOffSeconds);
+            var face = (window.Capture($"match-{mode}-{shot++}", ".bmp"), card);
+            if (second) window.SetSpeed(WindowSession.Speed);
+            faces[card.Name] = face;
+            return face;
         }
 
         string? Twin(string name) => faces.Keys.FirstOrDefault(other => other != name && !done.Contains(other) &&
             PngImage.Compare(faces[name].Image, faces[name].Box, faces[other].Image, faces[other].Box) < SameFace);
 
+        void Resolve(NodeBox a, NodeBox b, bool match)
+        {
+            if (match)
+            {
+                done.Add(a.Name);
+                done.Add(b.Name);
+            }
+            window.WaitAppSeconds(SettleSeconds);
+        }
+
         for (int guard = 0; done.Count < cards && guard < cards * 2; guard++)
         {
             // A pair already seen goes first.
             var known = faces.Keys.Where(n => !done.Contains(n)).Select(n => (n, Twin(n))).FirstOrDefault(p => p.Item2 is not null);
-            var first = known.Item2 is null ? board.First(c => !faces.ContainsKey(c.Name) && !done.Contains(c.Name)) : board.First(c => c.Name == known.n);
-            if (known.Item2 is null) Read(first);
-            else Turn(first);
-            // The twin when it has been seen; else a card known to differ, or failing that one not seen yet.
-            var partner = Twin(first.Name) is { } t ? board.First(c => c.Name == t)
-                : board.Where(c => c != first && !done.Contains(c.Name)).OrderBy(c => faces.ContainsKey(c.Name) ? 0 : 1).First();
-            Turn(partner);
-            window.WaitAppSeconds(SettleSeconds);
-            // Once the attempt has settled the screen says whether the pair was found, even one found by chance.
-            if (PngImage.Compare(faceDown, first, window.Capture($"match-{mode}-{shot++}"), first) > SameFace)
+            if (known.Item2 is { } twin)
             {
-                done.Add(first.Name);
-                done.Add(partner.Name);
+                var a = board.First(c => c.Name == known.n);
+                var b = board.First(c => c.Name == twin);
+                window.ClickDevice(a.Centre);
+                window.WaitAppSeconds(0.9);
+                window.ClickDevice(b.Centre);
+                window.WaitAppSeconds(0.9);
+                Resolve(a, b, match: true);
+                continue;
             }
+            var unseen = board.Where(c => !faces.ContainsKey(c.Name)).ToList();
+            var first = unseen[0];
+            Turn(first, second: false);
+            var partner = Twin(first.Name) is { } t ? board.First(c => c.Name == t) : unseen[1];
+            Turn(partner, second: true);
+            Resolve(first, partner, match: Twin(first.Name) == partner.Name);
         }
         Assert.Equal(cards, done.Count);
         window.WaitFor("ShareBtn", TimeSpan.FromSeconds(15));
         window.WaitAppSeconds(0.5);
     }
 
-    /// <summary>
-    /// Clicks a mode button until the board is dealt, three times at most: a click is refused while a blocker
-    /// holds the taps (the loading screen's, until its fade has ended).
-    /// </summary>
+    /// <summary>Clicks a mode button until the board is dealt (a tap during a fade-in is not taken).</summary>
     public static void StartMatch(WindowSession window, string modeButton, int cards)
     {
         for (int attempt = 0; ; attempt++)

@@ -17,9 +17,11 @@ public readonly record struct NodeBox(string Name, float X, float Y, float W, fl
 /// through its --control commands (where nodes are, captures, frame count) and touches it only through X input,
 /// exactly as a player's mouse would.
 /// </summary>
-public sealed class WindowSession : IDisposable
+public sealed partial class WindowSession : IDisposable
 {
     static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
+    /// <summary>App seconds per real second the tests run at: the timeline is the same, only sooner over.</summary>
+    public const double Speed = 12;
 
     readonly Process process;
     readonly BlockingCollection<string> liveReplies;
@@ -145,7 +147,17 @@ public sealed class WindowSession : IDisposable
             Kill(p);
             throw;
         }
-        return new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+        var session = new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+        try
+        {
+            session.SetSpeed(Speed);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
     }
 
     [ThreadStatic] static Action<string>? seedData;
@@ -278,34 +290,76 @@ public sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Frames run so far and the app's clock in seconds.</summary>
+    /// <summary>App steps run so far and the app's clock in seconds.</summary>
     public (long Frames, double Seconds) Frame()
     {
         var p = Ask("frame", "frame").Split(' ');
         return (long.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Waits until the window has run this many more frames.</summary>
-    public void WaitFrames(int frames)
+    /// <summary>The draw list's version on the screen and the newest one.</summary>
+    public (long Shown, long Newest) Versions()
     {
-        long until = Frame().Frames + frames;
-        WaitUntil(() => Frame().Frames >= until, $"{frames} frames");
+        var p = Ask("frame", "frame").Split(' ');
+        return (long.Parse(p[4], CultureInfo.InvariantCulture), long.Parse(p[5], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Waits until the app's clock has moved on by this many seconds.</summary>
-    public void WaitAppSeconds(double seconds)
+    /// <summary>The focused control's name and whether its ring shows, or null with nothing focused.</summary>
+    public (string Name, bool Shown)? Focus()
     {
-        double until = Frame().Seconds + seconds;
-        WaitUntil(() => Frame().Seconds >= until, $"{seconds} s of app time");
+        var p = Ask("focus", "focus").Split(' ');
+        return p[1] == "none" ? null : (p[1], p[2] == "shown");
     }
+
+    /// <summary>Presses keys until the focus rests on the named control (at most a lap of the screen).</summary>
+    public void FocusOn(string name, string key = "Right", int most = 48)
+    {
+        for (int i = 0; i < most; i++)
+        {
+            if (Focus() is { } f && f.Name == name) return;
+            PressKey(key);
+            WaitFrames(1);
+        }
+        throw new TimeoutException($"the focus never reached {name}; {SaveEvidence("focus on " + name)}");
+    }
+
+    /// <summary>Sets how many app seconds pass per real second.</summary>
+    public void SetSpeed(double speed) => Ask(FormattableString.Invariant($"speed {speed}"), "speed");
+
+    /// <summary>Waits until the window has read its input this many more times.</summary>
+    public void WaitFrames(int turns) => Ask(FormattableString.Invariant($"turns {turns}"), "turned");
+
+    /// <summary>Waits until the app's clock has moved on by this many seconds (the program answers when it has).</summary>
+    public void WaitAppSeconds(double seconds) =>
+        Ask(FormattableString.Invariant($"wait {seconds}"), "waited", DefaultWait + TimeSpan.FromSeconds(seconds));
 
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? wait = null)
     {
         var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {ErrorsOf(process, liveErrors)}");
-            Thread.Sleep(50);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {SaveEvidence(what)}; {ErrorsOf(process, liveErrors)}");
+            Thread.Sleep(PollMilliseconds);
+        }
+    }
+
+    const int PollMilliseconds = 15;
+
+    /// <summary>A failed wait keeps the screen and the log as they were, for a look afterwards.</summary>
+    string SaveEvidence(string what)
+    {
+        string name = "timeout-" + DateTime.UtcNow.ToString("HHmmss-fff", CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.CreateDirectory(CaptureFolder);
+            File.WriteAllText(Path.Combine(CaptureFolder, name + ".log"), $"waited in vain for {what}\n{Log}");
+            string png = Path.Combine(CaptureFolder, name + ".png");
+            Ask("capture " + png, "captured", TimeSpan.FromSeconds(5));
+            return $"the screen and log are in {CaptureFolder}/{name}.*";
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return $"the evidence could not all be saved ({e.Message})";
         }
     }
 
@@ -314,99 +368,6 @@ public sealed class WindowSession : IDisposable
         NodeBox? found = null;
         WaitUntil(() => (found = Find(name)) is not null, "node " + name, wait);
         return found!.Value;
-    }
-
-    // ── input through X ──────────────────────────────────────────────────────────────────────────────
-
-    /// <summary>Clicks the left button at a point of the device screen, moving the X pointer into the window there.</summary>
-    public void ClickDevice(Vector2 device)
-    {
-        var v = Ask("viewport", "viewport").Split(' ');
-        float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
-        float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
-        int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
-        Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
-        // The window reads the button once a frame, so a press and release within one frame would be seen as
-        // neither; a slow frame (a capture being written) can be long. The button stays down for two whole frames.
-        WaitFrames(1);
-        Xdotool("mousedown", "1");
-        WaitFrames(2);
-        Xdotool("mouseup", "1");
-        WaitFrames(1);
-    }
-
-    /// <summary>A click as a touchpad's tap sends it: press and release at once, most often within one frame.</summary>
-    public void QuickClick(string name)
-    {
-        var box = WaitFor(name);
-        var v = Ask("viewport", "viewport").Split(' ');
-        float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
-        float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
-        int wx = (int)MathF.Round(x + box.X * scale), wy = (int)MathF.Round(y + box.Y * scale);
-        Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
-        WaitFrames(1);
-        Xdotool("click", "1");
-        WaitFrames(1);
-    }
-
-    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches).</summary>
-    public void Wheel(Vector2 device, int notches)
-    {
-        var v = Ask("viewport", "viewport").Split(' ');
-        float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
-        float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
-        int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
-        Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
-        WaitFrames(1);
-        for (int i = 0; i < Math.Abs(notches); i++)
-        {
-            Xdotool("click", notches > 0 ? "5" : "4");
-            WaitFrames(1);
-        }
-    }
-
-    /// <summary>Clicks the centre of the named node once it is on screen; returns where it was.</summary>
-    public NodeBox Click(string name)
-    {
-        var box = WaitFor(name);
-        ClickDevice(box.Centre);
-        return box;
-    }
-
-    /// <summary>Presses a key in the window ("Escape").</summary>
-    public void PressKey(string key)
-    {
-        Xdotool("windowfocus", "--sync", WindowId);
-        Xdotool("key", "--window", WindowId, key);
-    }
-
-    /// <summary>Resizes the window as a user dragging its corner would.</summary>
-    public void Resize(int width, int height)
-    {
-        Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        WaitUntil(() => Ask("viewport", "viewport").EndsWith(FormattableString.Invariant($" {width} {height}"), StringComparison.Ordinal),
-            $"the window at {width}x{height}");
-    }
-
-    /// <summary>Waits for the program to end by itself; true when it did.</summary>
-    public bool WaitForExit(TimeSpan wait) => process.WaitForExit(wait);
-
-    void Xdotool(params string[] args) => Tools.Run("xdotool", args, display);
-
-    /// <summary>The text on the X clipboard.</summary>
-    public string Clipboard() => Tools.Run("xclip", ["-o", "-selection", "clipboard"], display);
-
-    // ── pictures ─────────────────────────────────────────────────────────────────────────────────────
-
-    /// <summary>Saves the device screen as it is at the end of the next frame and reads it back.</summary>
-    public PngImage Capture(string name)
-    {
-        Directory.CreateDirectory(CaptureFolder);
-        string path = Path.Combine(CaptureFolder, name + ".png");
-        if (File.Exists(path)) File.Delete(path);
-        var answer = Ask("capture " + path, "captured", DefaultWait);
-        if (!answer.EndsWith(path, StringComparison.Ordinal)) throw new InvalidOperationException("unexpected answer: " + answer);
-        return PngImage.Load(path);
     }
 
     // ── the end ──────────────────────────────────────────────────────────────────────────────────────

@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace PipiPopo.Desktop.Tests.Window;
+
+/// <summary>What a desktop window does beyond the phone: a still screen left alone yet quick to answer, fullscreen, keys.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DesktopHabitTests(XDisplay display)
+{
+    [WindowFact]
+    public void A_click_on_an_idle_title_starts_the_match_at_the_next_frame()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--seed", "2");
+        var button = window.WaitFor("ModeBtn0");
+        window.WaitAppSeconds(2);
+        var idle = window.Versions();
+        window.WaitAppSeconds(1);
+        Assert.Equal(idle, window.Versions());
+
+        window.ClickDevice(button.Centre);
+        // The release is read at the end of the turn that answered the click; the very next turn steps the app and
+        // shows the board, idle or not.
+        window.WaitFrames(1);
+        Assert.Equal(8, window.Nodes("Card").Count);
+        var (shown, newest) = window.Versions();
+        Assert.True(newest > idle.Newest, "the board did not change the picture");
+        Assert.Equal(newest, shown);
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void F11_and_alt_enter_switch_fullscreen_and_back()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--window", "450x800");
+        window.WaitFor("ModeBtn0");
+        foreach (var key in new[] { "F11", "alt+Return" })
+        {
+            window.PressKey(key);
+            window.WaitUntil(() => WindowSize(window) == (1280, 1024), $"{key} to fill the screen");
+            window.PressKey(key);
+            window.WaitUntil(() => WindowSize(window) == (450, 800), $"{key} to give the window back");
+        }
+        Assert.Null(window.Find("GameScene(Clone)"));
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void A_whole_match_is_played_by_keys_alone_and_the_ring_hides_when_the_mouse_moves()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "4");
+        window.WaitFor("ModeBtn0");
+        window.WaitAppSeconds(0.5);
+        Assert.Null(window.Focus());
+        window.FocusOn("ModeBtn0");
+        Assert.Equal(("ModeBtn0", true), window.Focus());
+        var ring = window.CaptureWindow("keys-title-ring");
+        window.PressKey("Return");
+        window.WaitUntil(() => window.Nodes("Card").Count == 8, "the dealt board");
+        window.WaitAppSeconds(0.5);
+
+        foreach (var (a, b) in DealOracle.Pairs(seed: 4, mode: 0))
+        {
+            window.FocusOn(a);
+            window.PressKey("Return");
+            window.WaitAppSeconds(0.1);
+            window.FocusOn(b);
+            window.PressKey("space");
+            window.WaitAppSeconds(2.1);
+        }
+        window.WaitFor("ShareBtn", TimeSpan.FromSeconds(15));
+        Assert.True(window.Focus() is not { Shown: false });
+
+        window.NudgePointer();
+        Assert.True(window.Focus() is null or { Shown: false }, "the ring stayed up after the mouse moved");
+        Assert.True(ring.Width > 0);
+        Assert.Equal(0, window.Stop());
+    }
+
+    static (int, int) WindowSize(WindowSession window)
+    {
+        var v = window.Viewport();
+        return (v.WindowWidth, v.WindowHeight);
+    }
+}
