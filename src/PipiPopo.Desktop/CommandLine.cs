@@ -65,6 +65,7 @@ internal static class CommandLine
           find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
           nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
           viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
+          pointer              pointer X Y   (where the window last saw the pointer, in device pixels)
           frame                frame STEPS SECONDS TURNS SHOWN VERSION   (app steps, app clock,
                                loop turns, the picture's version on screen and the newest one)
           wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)

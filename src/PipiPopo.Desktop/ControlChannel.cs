@@ -107,6 +107,11 @@ internal sealed class ControlChannel
                 case "viewport":
                     Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
                     break;
+                case "pointer":
+                    // Where the window last saw the pointer, so a test can wait until a move has arrived.
+                    var pointer = box.ToDevice(Raylib_cs.Raylib.GetMousePosition());
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"pointer {pointer.X:0.#} {pointer.Y:0.#}"));
+                    break;
                 case "frame":
                     Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns} {Presented} {scene.DrawList.Version}"));
                     break;

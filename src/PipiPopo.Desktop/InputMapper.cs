@@ -13,6 +13,8 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
 {
     readonly QuickClicks? quick = QuickClicks.Open();
     bool touching;
+    // The display's press can come one frame and its release the next: the press waits here for its release.
+    int pendingPresses;
 
     public void Poll(Scene scene, Letterbox box)
     {
@@ -50,7 +52,9 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
     {
         if (quick is null) return false;
         var (presses, releases) = quick.Poll();
-        if (presses == 0 || releases == 0) return false;
+        pendingPresses += presses;
+        if (pendingPresses == 0 || releases == 0) return false;
+        pendingPresses = 0;
         bool seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                     || Raylib.IsMouseButtonDown(MouseButton.Left);
         return !seen && !touching && onScreen && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();

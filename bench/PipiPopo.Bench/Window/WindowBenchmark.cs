@@ -17,7 +17,9 @@ internal static class WindowBenchmark
     const double Settle = 2;
     const int Seed = 5;
     /// <summary>Buttons that may stand between the start and the title; tapped when they show.</summary>
-    static readonly string[] OnTheWayToTitle = ["StartBtn"];
+    static readonly string[] OnTheWayToTitle = ["StartButton"];
+    /// <summary>The loading screen's fade (0.5 s delay, 2.0 s) with a frame to spare: taps reach the title after it.</summary>
+    const double LoadingFade = 2.6;
 
     public static int Run()
     {
@@ -47,11 +49,17 @@ internal static class WindowBenchmark
             {
                 g.Expect("shown");
                 double first = g.Started.Elapsed.TotalSeconds;
+                // The start button shows once the launch chain has asked the embedded server its four questions.
+                while (!g.Has("StartButton"))
+                    if (g.Started.Elapsed.TotalSeconds > first + 30) throw new TimeoutException("the start button never showed");
+                double startButton = g.Started.Elapsed.TotalSeconds;
                 ReachTitle(g);
                 g.WaitApp(Settle);
                 double title = g.CoreShare(Stretch);
                 double memory = g.ResidentMegabytes();
                 rows.Add(("time to first frame", Seconds(bareFirst), Seconds(first), $"≤ 1.3× ({first / bareFirst:0.00}×)"));
+                rows.Add(("start button (embedded server, normal scenario)", "", Seconds(startButton),
+                    $"≤ 0.40 s after the first frame ({startButton - first:0.00} s)"));
                 rows.Add(("resident memory after settling", Mb(bareMemory), Mb(memory), $"≤ 1.25× ({memory / bareMemory:0.00}×)"));
                 rows.Add(("idle: title", Share(bareIdle), Share(title), "≤ 3 %"));
 
@@ -133,6 +141,7 @@ internal static class WindowBenchmark
                 if (g.Has(b)) g.Tap(b);
             Thread.Sleep(50);
         }
+        g.WaitApp(LoadingFade);
     }
 
     /// <summary>The pairs of the first deal for a seed, learned from the headless app (both hosts deal alike).</summary>

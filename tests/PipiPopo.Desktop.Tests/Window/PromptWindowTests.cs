@@ -25,11 +25,14 @@ public sealed class PromptWindowTests(XDisplay display)
             string prefix = Path.Combine(WindowSession.CaptureFolder, $"privacy-{lang}-burst");
             string[] burst = Enumerable.Range(0, BurstFrames).Select(i => $"{prefix}-{i:D3}.png").ToArray();
             foreach (var f in burst) File.Delete(f);
+            // The slide lasts 0.2 s of app time: at the tests' fast clock it would be over between two captures.
+            window.SetSpeed(1);
             window.Command($"capture-frames {prefix} {BurstFrames}", "capture-frames");
             window.Click("PrivacyButton");
 
             window.WaitUntil(() => window.Log.Contains($"/appli/privacy/{part}/ arrived"), "the privacy page to arrive");
             window.WaitUntil(() => File.Exists(burst[^1]), "the burst of captures");
+            window.SetSpeed(WindowSession.Speed);
             window.Frame();
             window.WaitUntil(() => { var b = window.Find("CloseBtn"); window.WaitFrames(2); return b is not null && b == window.Find("CloseBtn"); },
                 "the panel to come to rest");

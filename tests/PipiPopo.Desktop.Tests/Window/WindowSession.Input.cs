@@ -24,6 +24,7 @@ public sealed partial class WindowSession
         float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
         int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
         Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
+        PointerAt(device, scale);
         // The window reads the button once a frame, so a press and release within one frame would be seen as
         // neither; a slow frame (a capture being written) can be long. The button stays down for two whole frames.
         WaitFrames(1);
@@ -31,6 +32,18 @@ public sealed partial class WindowSession
         WaitFrames(2);
         Xdotool("mouseup", "1");
         WaitFrames(1);
+    }
+
+    /// <summary>Waits until the window has seen the pointer arrive within a window pixel of a device point.</summary>
+    void PointerAt(Vector2 device, float scale)
+    {
+        float near = 1.5f / MathF.Max(scale, 1e-3f);
+        WaitUntil(() =>
+        {
+            var p = Ask("pointer", "pointer").Split(' ');
+            float x = float.Parse(p[1], CultureInfo.InvariantCulture), y = float.Parse(p[2], CultureInfo.InvariantCulture);
+            return MathF.Abs(x - device.X) <= near && MathF.Abs(y - device.Y) <= near;
+        }, FormattableString.Invariant($"the pointer at {device.X:0},{device.Y:0}"));
     }
 
     /// <summary>A click as a touchpad's tap sends it: press and release at once, most often within one frame.</summary>
@@ -42,7 +55,8 @@ public sealed partial class WindowSession
         float scale = float.Parse(v[3], CultureInfo.InvariantCulture);
         int wx = (int)MathF.Round(x + box.X * scale), wy = (int)MathF.Round(y + box.Y * scale);
         Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
-        WaitFrames(1);
+        // A busy machine can hand the move to the window a turn late; a click before it would land where the pointer was.
+        PointerAt(box.Centre, scale);
         Xdotool("click", "1");
         WaitFrames(1);
     }
