@@ -14,7 +14,8 @@ public sealed class WebPanelWindowTests(XDisplay display)
         using var site = new LoopbackSite();
         site.Html("/appli/privacy/kidsjp/", "<title>プライバシーポリシー</title><h1>ピピポポの おやくそく</h1>"
             + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. このアプリは 広告を だしません。 No ads, no accounts.</p>")));
-        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "ja", "--open-page", "privacy",
+        // --open-page opens the panel at launch, over the loading screen.
+        using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "ja", "--open-page", "privacy",
             "--set", "PrivacyBase=" + site.Base);
 
         window.WaitUntil(() => window.Log.Contains("web view: " + site.Base + "/appli/privacy/kidsjp/ arrived"), "the page to arrive");
