@@ -27,8 +27,11 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
     /// <summary>Ends when the server answers; faults if it could not start (its socket is then closed, so requests are refused).</summary>
     public Task Ready { get; }
 
-    AppInfoServerHost(string recordsFile, string dataFolder, TextWriter? logFile)
+    readonly Action<WebApplicationBuilder>? configure;
+
+    AppInfoServerHost(string recordsFile, string dataFolder, TextWriter? logFile, Action<WebApplicationBuilder>? configure)
     {
+        this.configure = configure;
         this.logFile = logFile;
         Log = new ServerLog(logFile);
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -42,9 +45,11 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
     /// <summary>
     /// Starts the server for a records file (a shipped scenario's path or the maker's own file) and returns at
     /// once; <see cref="Ready"/> tells when it answers. With <paramref name="logToFile"/> the server's lines go to
-    /// <see cref="LogFileName"/> in the data folder.
+    /// <see cref="LogFileName"/> in the data folder. <paramref name="configure"/> adds to the host's services
+    /// (a test's view of the traffic, for example).
     /// </summary>
-    public static AppInfoServerHost Start(string recordsFile, string dataFolder, bool logToFile = false)
+    public static AppInfoServerHost Start(string recordsFile, string dataFolder, bool logToFile = false,
+        Action<WebApplicationBuilder>? configure = null)
     {
         Directory.CreateDirectory(dataFolder);
         TextWriter? writer = null;
@@ -59,13 +64,14 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
                 // A log that cannot be written is no reason to go without the server; its lines stay in Log.
             }
         }
-        return new AppInfoServerHost(recordsFile, dataFolder, writer);
+        return new AppInfoServerHost(recordsFile, dataFolder, writer, configure);
     }
 
     /// <summary><see cref="Start"/>, then waits until the server answers.</summary>
-    public static async Task<AppInfoServerHost> StartAsync(string recordsFile, string dataFolder, bool logToFile = false)
+    public static async Task<AppInfoServerHost> StartAsync(string recordsFile, string dataFolder, bool logToFile = false,
+        Action<WebApplicationBuilder>? configure = null)
     {
-        var host = Start(recordsFile, dataFolder, logToFile);
+        var host = Start(recordsFile, dataFolder, logToFile, configure);
         try
         {
             await host.Ready;
@@ -90,6 +96,7 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
                 builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
                 builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
                 builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = StopTime);
+                configure?.Invoke(builder);
             });
             await app.StartAsync();
             Log.Write($"listening on {BaseAddress} (ready {clock.ElapsedMilliseconds} ms after the start)");

@@ -10,7 +10,7 @@ namespace PipiPopo.Platform.Headless;
 public sealed class HeadlessServices
 {
     public HeadlessServices(HeadlessDevice device, IAssetLoader assets, MemorySettingsStore? settings = null, IRandomSource? random = null,
-        IAnalyticsClient? analytics = null, ScriptedHttpClient? http = null)
+        IAnalyticsClient? analytics = null, ScriptedHttpClient? http = null, IHttpClient? realHttp = null)
     {
         Device = device;
         Assets = assets;
@@ -37,7 +37,7 @@ public sealed class HeadlessServices
             Review = Review,
             Tracking = Tracking,
             WebView = WebView,
-            Http = Http,
+            Http = realHttp ?? Http,
         };
     }
 
@@ -56,6 +56,7 @@ public sealed class HeadlessServices
     public ScriptedReviewService Review { get; } = new();
     public ScriptedTrackingService Tracking { get; } = new();
     public RecordingWebViewService WebView { get; } = new();
+    /// <summary>The scripted server; the app does not use it when it was given a real client.</summary>
     public ScriptedHttpClient Http { get; }
 
     /// <summary>The scene whose time the audio plays on; set it once the scene exists.</summary>

@@ -77,7 +77,7 @@ public sealed class HeadlessApp : IDisposable
         };
         var http = options.Server is { } server ? new ScriptedHttpClient(server) : ScriptedHttpClient.Offline();
         var services = new HeadlessServices(device, new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()), options.Settings,
-            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics, http);
+            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics, http, options.Http);
         var app = GameApp.Boot(services.Platform, options.AppSettings ?? AppSettings.Default);
         services.Clock = app.Scene;
         var headless = new HeadlessApp(app, dataRoot, services);

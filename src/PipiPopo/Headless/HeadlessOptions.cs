@@ -29,6 +29,9 @@ public sealed record HeadlessOptions
     /// <summary>The app-info server the app talks to: answers each request, or null to leave it waiting. Without
     /// one every request fails at once, as on a device without a network.</summary>
     public Func<HttpCall, HttpReply?>? Server { get; init; }
+    /// <summary>An HTTP client of a real platform to talk through instead of the scripted server (e.g. the
+    /// desktop's, against a server on a loopback port); <see cref="Server"/> is then not asked.</summary>
+    public IHttpClient? Http { get; init; }
     /// <summary>Taps the loading screen's start button once it shows and waits out the fade, so the app is on
     /// the title screen when Boot returns. Off for tests of the loading screen and the framework.</summary>
     public bool StartAtTitle { get; init; } = true;

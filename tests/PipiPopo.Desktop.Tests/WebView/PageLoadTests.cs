@@ -41,7 +41,9 @@ public sealed class PageLoadTests : IDisposable
     public async Task A_picture_that_never_comes_is_left_out_and_the_page_still_arrives()
     {
         site.Html("/slow/", "<p>text</p><img src='/hang' alt='late'><img src='/missing.png'>");
-        var page = await Fetcher(seconds: 0.5).FetchAsync(site.Base + "/slow/", japanese: false, CancellationToken.None);
+        // The time-out covers the page's own request too, so it leaves a busy machine room to serve the page;
+        // half a second failed the page itself now and then.
+        var page = await Fetcher(seconds: 2).FetchAsync(site.Base + "/slow/", japanese: false, CancellationToken.None);
         Assert.Equal(LoadFailure.None, page.Failure);
         Assert.Equal([null, null], page.Images);
     }

@@ -1,8 +1,9 @@
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>
-/// Start-up in the real window against a loopback app-info server: the loading screen, the start button and
-/// the fade into the title, and each alert panel in both languages (captures stay in window-captures/).
+/// Start-up in the real window: the loading screen, the start button and the fade into the title against a
+/// loopback responder that can hold a query, and each alert panel in both languages as the embedded server's
+/// records bring it up (captures stay in window-captures/).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class StartupWindowTests(XDisplay display)
@@ -61,12 +62,15 @@ public sealed class StartupWindowTests(XDisplay display)
         Assert.Contains("Request timeout", window.Log, StringComparison.Ordinal);
     }
 
-    void ShowsPanel(string panel, string button, Script script, string? tap = null)
+    /// <summary>
+    /// Each panel as the embedded server's records bring it up (the program's own --scenario), in both
+    /// languages; with <paramref name="tap"/> the panel's button is tapped and start-up goes on to the start button.
+    /// </summary>
+    void ShowsPanel(string panel, string button, string scenario, string? tap = null)
     {
         foreach (var lang in new[] { "ja", "en" })
         {
-            using var server = new LoopbackResponder(script.Answer);
-            using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", lang, "--set", "AppInfoBase=" + server.BaseUrl);
+            using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", lang, "--server", "embedded", "--scenario", scenario);
             window.WaitFor(button);
             window.WaitAppSeconds(0.2);
             window.Capture($"alert-{panel}-{lang}");
@@ -83,22 +87,29 @@ public sealed class StartupWindowTests(XDisplay display)
         }
     }
 
-    [WindowFact]
-    public void The_network_panel_in_both_languages() =>
-        ShowsPanel("AlertNetwork", "NetworkBtn", new Script { CommonInfo = (500, ""), Notice = (200, """[{"DiscriptJP":"x","DiscriptEN":"x"}]""") });
+    /// <summary>
+    /// No shipped scenario has both a failed query and a notice, which is what brings the network panel up while
+    /// offline start-up is allowed: a records file of the news scenario whose common-info query answers 500.
+    /// </summary>
+    static string NewsWithFailedQuery()
+    {
+        var records = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PipiPopo.AppInfoServer.Records.Scenarios.Resolve("news").Path!))!.AsObject();
+        records["Faults"] = new System.Text.Json.Nodes.JsonObject { ["CommonInfo"] = new System.Text.Json.Nodes.JsonObject { ["Status"] = 500 } };
+        string path = Path.Combine(Directory.CreateTempSubdirectory("pipipopo-records-").FullName, "news-failed.json");
+        File.WriteAllText(path, records.ToJsonString());
+        return path;
+    }
 
     [WindowFact]
-    public void The_update_panel_in_both_languages() =>
-        ShowsPanel("AlertUpdate", "UpdateBtn", new Script { Property = (200, Property.Replace("\"AndroidVer\":\"1.0.0\"", "\"AndroidVer\":\"1.2.0\"", StringComparison.Ordinal)) });
+    public void The_network_panel_in_both_languages() => ShowsPanel("AlertNetwork", "NetworkBtn", NewsWithFailedQuery());
 
     [WindowFact]
-    public void The_maintenance_panel_in_both_languages() =>
-        ShowsPanel("AlertMaintenance", "MaintenanceBtn", new Script { Property = (200, """[{"Bundle":"All","Maintenance":"true"}]""") });
+    public void The_update_panel_in_both_languages() => ShowsPanel("AlertUpdate", "UpdateBtn", "update");
+
+    [WindowFact]
+    public void The_maintenance_panel_in_both_languages() => ShowsPanel("AlertMaintenance", "MaintenanceBtn", "maintenance");
 
     [WindowFact]
     public void The_news_panel_in_both_languages_closes_into_the_start_button() =>
-        ShowsPanel("AlertNews", "NewsCloseObj", new Script
-        {
-            Notice = (200, """[{"DiscriptJP":"あたらしいカードが8まいふえました！ずかんでさがしてみてね。おうちのかたといっしょに、たのしくあそんでください。","DiscriptEN":"Eight new cards have arrived! Look for them in the album, and have fun playing together with your family.","LinkURL":"https://pipipopo.app/news/1"}]"""),
-        }, tap: "NewsCloseObj");
+        ShowsPanel("AlertNews", "NewsCloseObj", "news-link", tap: "NewsCloseObj");
 }

@@ -79,13 +79,13 @@ public sealed partial class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// Starts the program on its loading screen. Unless the arguments name an app-info server (AppInfoBase or
-    /// --server), it gets a loopback
+    /// Starts the program on its loading screen. Unless the arguments name an app-info server (an address, --server
+    /// or --scenario), it gets a loopback
     /// address where nothing listens, so every start-up query fails at once and start-up goes on offline.
     /// </summary>
     public static WindowSession StartOnLoading(XDisplay display, params string[] args)
     {
-        if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase)) && !args.Contains("--server"))
+        if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase) || a is "--server" or "--scenario"))
             args = [.. args, "--set", "AppInfoBase=" + LoopbackResponder.ClosedAddress()];
         string dataDir = Path.Combine(Path.GetTempPath(), "pipipopo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

@@ -39,7 +39,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             var screen = MonkeyScreens.All[(seed & int.MaxValue) % MonkeyScreens.All.Length];
             try
             {
-                frames += Run(seed, screen.Open);
+                frames += Run(seed, screen);
             }
             catch (Exception e)
             {
@@ -49,12 +49,12 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         output.WriteLine($"{seeds.Count()} runs, {seeds.Count() * SequencesPerRun} sequences, {frames} frames checked");
     }
 
-    static int Run(int seed, Action<HeadlessApp> open)
+    static int Run(int seed, MonkeyScreen screen)
     {
         var random = new Random(seed);
-        using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
+        using var app = HeadlessApp.Boot(screen.Boot(seed));
         app.Scene.BuildsDrawList = false;
-        open(app);
+        screen.Open(app);
         var check = new Invariants(app);
         var targets = new List<Node>();
         for (int step = 0; step < Steps * SequencesPerRun; step++)
@@ -130,9 +130,12 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 int pairs = GmMng.StgNo == 2 ? GmMng.PiPiCnt + GmMng.PoPoCnt : GmMng.FindCnt;
                 int found = 2 * pairs;
                 if (pairs > gm.CardCount / 2) throw new InvalidOperationException($"{pairs} pairs of {gm.CardCount} cards");
-                // Turned up: the found pairs, the open ones, and in the two-player mode up to two of a miss still
-                // turning back while the next player opens a card.
-                if (up < found || up > found + 4) throw new InvalidOperationException($"{up} cards up with {pairs} pairs found, {GmMng.OpenCnt} open");
+                // Turned up: the found pairs, then the open ones or the two of a miss turning back. In the two-player
+                // mode the returned cards and the turn change each free the lock, so a turn change can free it again
+                // in the middle of a later attempt and several misses can be turning back at once: only the registry
+                // bounds it there.
+                int most = GmMng.StgNo == 2 ? gm.CardCount : found + 2;
+                if (up < found || up > most) throw new InvalidOperationException($"{up} cards up with {pairs} pairs found, {GmMng.OpenCnt} open");
                 for (int i = 0; i < GmMng.OpenCnt; i++)
                 {
                     if (GmMng.OpenObj[i] is not { } card || card.TapArea!.Enabled) throw new InvalidOperationException($"open card {i} is not turned up");
