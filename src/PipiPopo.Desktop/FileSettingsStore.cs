@@ -22,11 +22,6 @@ internal sealed class FileSettingsStore : ISettingsStore
     /// <summary>Far above any settings file of ours (a few kilobytes); a larger one is not read at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
-    const int MaxDepth = 8;
-    static readonly JsonReaderOptions ReadOptions = new()
-    {
-        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth,
-    };
 
     readonly MemorySettingsStore values = new();
     readonly IDebugLog log;
@@ -158,37 +153,18 @@ internal sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>Reads every entry it can; false when anything was dropped.</summary>
-    bool ReadEntries(byte[] bytes)
+    bool ReadEntries(byte[] bytes) =>
+        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Snapshot.Count} entries");
+
+    bool ReadEntry(string key, ref Utf8JsonReader reader)
     {
-        var reader = new Utf8JsonReader(bytes, ReadOptions);
-        bool whole = true;
-        try
+        if (ReadValue(ref reader, out var why) is { } value)
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                log.Log($"{FileName} unusable: not a JSON object");
-                return false;
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string key = reader.GetString()!;
-                reader.Read();
-                if (ReadValue(ref reader, out var why) is { } value) Store(key, value);
-                else
-                {
-                    log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
-                    whole = false;
-                }
-            }
-            if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("the object does not close");
+            Store(key, value);
+            return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
-        {
-            // Entries before the damage stay; the rest of the file is lost.
-            log.Log($"{FileName} damaged after {values.Snapshot.Count} entries: {Messages.Cut(e.Message)}");
-            return false;
-        }
-        return whole;
+        log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
+        return false;
     }
 
     void Store(string key, object value)

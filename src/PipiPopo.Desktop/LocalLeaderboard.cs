@@ -23,10 +23,6 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     /// <summary>Far above any file of ours (a few kilobytes); a larger one is not read at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
-    static readonly JsonReaderOptions ReadOptions = new()
-    {
-        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8,
-    };
 
     readonly Dictionary<string, List<long>> boards = new(StringComparer.Ordinal);
     readonly RetryClock retry;
@@ -139,51 +135,31 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     }
 
     /// <summary>Reads every board and score it can; false when anything was dropped.</summary>
-    bool ReadBoards(byte[] bytes)
+    bool ReadBoards(byte[] bytes) => TolerantJson.ReadObject(bytes, FileName, log, ReadBoard, () => $"{boards.Count} boards");
+
+    bool ReadBoard(string id, ref Utf8JsonReader reader)
     {
-        var reader = new Utf8JsonReader(bytes, ReadOptions);
-        bool whole = true;
-        try
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                log.Log($"{FileName} unusable: not a JSON object");
-                return false;
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string id = reader.GetString()!;
-                reader.Read();
-                if (reader.TokenType != JsonTokenType.StartArray)
-                {
-                    reader.Skip();
-                    log.Log($"{FileName}: board '{Messages.Cut(id)}' dropped: not a list");
-                    whole = false;
-                    continue;
-                }
-                var scores = new List<long>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
-                    else
-                    {
-                        reader.Skip();
-                        log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
-                        whole = false;
-                    }
-                }
-                scores.Sort();
-                if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
-                boards[id] = scores;
-            }
-            if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("the object does not close");
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
-        {
-            // Boards before the damage stay.
-            log.Log($"{FileName} damaged after {boards.Count} boards: {Messages.Cut(e.Message)}");
+            reader.Skip();
+            log.Log($"{FileName}: board '{Messages.Cut(id)}' dropped: not a list");
             return false;
         }
+        bool whole = true;
+        var scores = new List<long>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
+            else
+            {
+                reader.Skip();
+                log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
+                whole = false;
+            }
+        }
+        scores.Sort();
+        if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
+        boards[id] = scores;
         return whole;
     }
 
