@@ -28,7 +28,12 @@ internal static class WindowBenchmark
         string game = Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll");
         string bare = Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll");
         using var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
-        var env = new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = Path.Combine(root, "assets") };
+        // ALSA's null device (what a machine without a sound card is often given) has no clock, so the audio
+        // library's playback thread would spin a whole core on it and hide the window's own cost; the game runs
+        // silent here, as on a machine with no sound device at all.
+        string noSound = Path.Combine(outDir, "no-sound.asoundrc");
+        File.WriteAllText(noSound, "");
+        var env = new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = Path.Combine(root, "assets"), ["ALSA_CONFIG_PATH"] = noSound };
         var rows = new List<(string What, string Bare, string Game, string Goal)>();
 
         double bareFirst, bareIdle, bareMemory;
