@@ -31,14 +31,7 @@ public sealed class DesktopReviewFlowTests
         var headless = new HeadlessServices(device, new FileAssetLoader(AssetRoot.Locate()), random: new SystemRandomSource(3));
         GameApp? app = null;
         var review = new DesktopReviewService(() => app?.Scene, device, headless.Log, requestError);
-        var p = headless.Platform;
-        app = GameApp.Boot(new PlatformServices
-        {
-            Settings = p.Settings, Log = p.Log, Device = p.Device, Urls = p.Urls, Share = p.Share, Capture = p.Capture,
-            Leaderboard = p.Leaderboard, Audio = p.Audio, Assets = p.Assets, App = p.App, Random = p.Random,
-            Analytics = p.Analytics, Tracking = p.Tracking, WebView = p.WebView, Http = p.Http,
-            Review = review,
-        }, AppSettings.Default);
+        app = GameApp.Boot(headless.Platform with { Review = review }, AppSettings.Default);
         headless.Clock = app.Scene;
         app.Frame(Frame);
         var store = headless.Settings;

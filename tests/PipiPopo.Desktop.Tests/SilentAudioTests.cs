@@ -19,12 +19,8 @@ public sealed class SilentAudioTests
         var loader = new FileAssetLoader(AssetRoot.Locate());
         Scene? s = null;
         audio = new Audio(loader, new RecordingLog(), () => s?.Time ?? 0);
-        s = scene = new Scene(new PlatformServices
-        {
-            Settings = new MemorySettingsStore(), Log = new RecordingLog(), Device = new HeadlessDevice(), Urls = new RecordingUrlOpener(),
-            Share = new RecordingShareSheet(), Capture = new HeadlessScreenCapture(), Leaderboard = new MemoryLeaderboard(),
-            Audio = audio, Assets = loader, App = new AppLifecycle(), Random = new SystemRandomSource(1),
-        });
+        var platform = new HeadlessServices(new HeadlessDevice(), loader, random: new SystemRandomSource(1)).Platform;
+        s = scene = new Scene(platform with { Audio = audio });
         clip = scene.Assets.Clip("Audio/card.wav");
     }
 

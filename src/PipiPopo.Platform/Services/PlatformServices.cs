@@ -3,7 +3,7 @@ using PipiPopo.Platform.Headless;
 namespace PipiPopo.Platform.Services;
 
 /// <summary>Every platform service the app uses, handed to the scene at boot.</summary>
-public sealed class PlatformServices
+public sealed record PlatformServices
 {
     public required ISettingsStore Settings { get; init; }
     public required IDebugLog Log { get; init; }

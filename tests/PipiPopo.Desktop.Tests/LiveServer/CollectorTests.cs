@@ -120,19 +120,6 @@ public sealed class CollectorTests(LiveServers servers)
         Assert.Equal(answers.Select(a => GaTracker.ErrorPrefix + a), app.Log.Where(l => l.StartsWith(GaTracker.ErrorPrefix, StringComparison.Ordinal)));
     }
 
-    static Scene BareScene(IAnalyticsClient client) => new(new PlatformServices
-    {
-        Settings = new MemorySettingsStore(),
-        Log = new RecordingLog(),
-        Device = new HeadlessDevice(),
-        Urls = new RecordingUrlOpener(),
-        Share = new RecordingShareSheet(),
-        Capture = new HeadlessScreenCapture(),
-        Leaderboard = new MemoryLeaderboard(),
-        Audio = new VirtualAudio(() => 0),
-        Assets = new FileAssetLoader(Path.GetTempPath()),
-        App = new AppLifecycle(),
-        Random = new SystemRandomSource(9),
-        Analytics = client,
-    });
+    static Scene BareScene(IAnalyticsClient client) =>
+        new(new HeadlessServices(new HeadlessDevice(), new FileAssetLoader(Path.GetTempPath()), random: new SystemRandomSource(9), analytics: client).Platform);
 }

@@ -17,22 +17,8 @@ public sealed class PromptServiceTests
 
     static (Scene Scene, Host Host) Stage(IReviewService review, ITrackingService tracking)
     {
-        var scene = new Scene(new PlatformServices
-        {
-            Settings = new MemorySettingsStore(),
-            Log = new RecordingLog(),
-            Device = new HeadlessDevice(),
-            Urls = new RecordingUrlOpener(),
-            Share = new RecordingShareSheet(),
-            Capture = new HeadlessScreenCapture(),
-            Leaderboard = new MemoryLeaderboard(),
-            Audio = new VirtualAudio(() => 0),
-            Assets = new FileAssetLoader(Path.GetTempPath()),
-            App = new AppLifecycle(),
-            Random = new SystemRandomSource(1),
-            Review = review,
-            Tracking = tracking,
-        });
+        var platform = new HeadlessServices(new HeadlessDevice(), new FileAssetLoader(Path.GetTempPath()), random: new SystemRandomSource(1)).Platform;
+        var scene = new Scene(platform with { Review = review, Tracking = tracking });
         var node = new Node("Framework");
         var host = node.AddComponent(new Host());
         scene.AddRoot(node);

@@ -116,19 +116,6 @@ public sealed class AnalyticsTests
         Assert.Null(tracker.Session);
     }
 
-    static Scene BareScene(IAnalyticsClient client) => new(new PlatformServices
-    {
-        Settings = new MemorySettingsStore(),
-        Log = new RecordingLog(),
-        Device = new HeadlessDevice(),
-        Urls = new RecordingUrlOpener(),
-        Share = new RecordingShareSheet(),
-        Capture = new HeadlessScreenCapture(),
-        Leaderboard = new MemoryLeaderboard(),
-        Audio = new VirtualAudio(() => 0),
-        Assets = new FileAssetLoader(Path.GetTempPath()),
-        App = new AppLifecycle(),
-        Random = new SystemRandomSource(9),
-        Analytics = client,
-    });
+    static Scene BareScene(IAnalyticsClient client) =>
+        new(new HeadlessServices(new HeadlessDevice(), new FileAssetLoader(Path.GetTempPath()), random: new SystemRandomSource(9), analytics: client).Platform);
 }
