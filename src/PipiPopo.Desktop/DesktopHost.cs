@@ -119,11 +119,11 @@ internal sealed class DesktopHost
     /// changed; then it sleeps until the next step is due. A click is seen at the next step and shown in that
     /// same turn.
     /// </summary>
-    public void Run(GameApp app, FileAssetLoader assets, FileSettingsStore settings, Audio audio, ScreenCapture capture,
+    public void Run(GameApp app, FileAssetLoader assets, FontTexture font, FileSettingsStore settings, Audio audio, ScreenCapture capture,
         ControlChannel? control, params Func<bool>[] dismissOverlay)
     {
         var scene = app.Scene;
-        using var renderer = new Renderer(scene, assets, log);
+        using var renderer = new Renderer(scene, assets, font, log);
         var focus = new KeyFocus();
         var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), dismissOverlay);
         var clock = new FixedStepClock();

@@ -76,6 +76,9 @@ server.Embedded?.Ready.ContinueWith(t => log.Log("the embedded app-info server d
 log.HoldConsole();
 DesktopHost.RouteNativeLog(log);
 var assets = new FileAssetLoader(AssetRoot.Locate());
+// Decoding the font's atlas is the longest single step before the first frame: it starts now, beside the boot
+// and the window's opening.
+var font = FontTexture.StartLoading(assets, log);
 Scene? scene = null;
 var device = new DesktopDevice(options, folders);
 var urls = new UrlOpener(log);
@@ -98,7 +101,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, assets);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font);
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
@@ -120,14 +123,30 @@ var services = new PlatformServices
     Http = http,
 };
 
-// ── boot ──
+// ── boot, while the window opens ──
+// The boot touches no window, so it runs on a worker while this thread opens the window; a missing asset is still
+// the one thing reported when both fail.
+var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
+var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
+HostException? noWindow = null;
+try
+{
+    host.OpenWindow();
+}
+catch (HostException e)
+{
+    noWindow = e;
+}
 GameApp app;
 try
 {
-    app = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]);
+    app = booting.GetAwaiter().GetResult();
 }
 catch (AssetException e)
 {
+    DesktopHost.CloseWindow();
     log.ReleaseConsole(print: false);
     Console.Error.WriteLine("pipipopo: " + e.Message);
     return 3;
@@ -144,15 +163,12 @@ log.Log(options.Server.Kind switch
 });
 
 // ── window ──
-var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
-using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 try
 {
-    host.OpenWindow();
+    if (noWindow is not null) throw noWindow;
     audio.Start();
     var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;
-    host.Run(app, assets, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss, review.Dismiss);
+    host.Run(app, assets, font, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss, review.Dismiss);
 }
 catch (HostException e)
 {
@@ -163,6 +179,8 @@ catch (HostException e)
 finally
 {
     audio.Dispose();
+    // Textures go before the window: they belong to its GL context.
+    font.Dispose();
     DesktopHost.CloseWindow();
 }
 return 0;

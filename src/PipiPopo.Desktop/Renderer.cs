@@ -23,7 +23,7 @@ internal sealed class Renderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     static readonly GlyphSink<Renderer> DrawGlyph = (ref Renderer r, in Glyph g, float left, float top, float w, float h) =>
-        Raylib.DrawTexturePro(r.fontTexture, new Rectangle(g.X, g.Y, g.W, g.H), new Rectangle(left, top, w, h),
+        Raylib.DrawTexturePro(r.font.Texture, new Rectangle(g.X, g.Y, g.W, g.H), new Rectangle(left, top, w, h),
             Vector2.Zero, 0, r.textTint);
 
     readonly FileAssetLoader assets;
@@ -31,19 +31,21 @@ internal sealed class Renderer : IDisposable
     readonly Platform.Services.IDebugLog log;
     readonly List<Texture2D> textures = [];
     readonly List<bool> loaded = [];
-    Texture2D fontTexture;
-    Shader coverage;
+    readonly FontTexture font;
+    readonly GlyphAtlas? atlas;
     Color textTint;
-    GlyphAtlas? font;
 
-    public Renderer(Scene scene, FileAssetLoader assets, Platform.Services.IDebugLog log)
+    /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
+    public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
     {
         this.scene = scene;
         this.assets = assets;
+        this.font = font;
         this.log = log;
         DeviceWidth = (int)scene.ScreenWidth;
         DeviceHeight = (int)scene.ScreenHeight;
-        LoadFont();
+        font.Upload();
+        atlas = font.Texture.Id == 0 ? null : font.Atlas;
     }
 
     public int DeviceWidth { get; }
@@ -54,23 +56,6 @@ internal sealed class Renderer : IDisposable
     /// picture lies in the target (offset and scale), since clipping works in the target's own pixels.
     /// </summary>
     public Action<Vector2, float>? DrawOver { get; set; }
-
-    void LoadFont()
-    {
-        string index = assets.FullPath(GlyphAtlas.IndexPath);
-        try
-        {
-            font = GlyphAtlas.Parse(File.ReadAllText(index));
-            fontTexture = LoadCoverage(assets.FullPath(GlyphAtlas.ImagePath));
-            // No mipmaps: glyph boxes sit a pixel apart, and smaller levels would bleed neighbours in.
-            Raylib.SetTextureFilter(fontTexture, TextureFilter.Bilinear);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
-        {
-            log.Log($"font not loaded ({e.Message}); labels are not drawn");
-            font = null;
-        }
-    }
 
     /// <summary>
     /// Draws the frame straight into the window at the letterbox's scale (no device-size picture in between),
@@ -173,61 +158,13 @@ internal sealed class Renderer : IDisposable
 
     void DrawText(in DrawItem item)
     {
-        if (font is null || string.IsNullOrEmpty(item.Text) || item.Height <= 0) return;
+        if (atlas is null || string.IsNullOrEmpty(item.Text) || item.Height <= 0) return;
         textTint = ToColor(item.Color);
         var self = this;
-        if (coverage.Id != 0) Raylib.BeginShaderMode(coverage);
-        font.Layout(item.Text, item.X, item.Y, item.Height, item.Align, ref self, DrawGlyph);
-        if (coverage.Id != 0) Raylib.EndShaderMode();
+        font.BeginText();
+        atlas.Layout(item.Text, item.X, item.Y, item.Height, item.Align, ref self, DrawGlyph);
+        font.EndText();
     }
-
-    /// <summary>
-    /// The atlas holds nothing but coverage, so only its alpha is kept: one byte a pixel instead of four, drawn
-    /// through a shader that reads it as alpha. Without the shader the full picture is used as it is.
-    /// </summary>
-    unsafe Texture2D LoadCoverage(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        if (image.Data == null) throw new IOException("cannot read " + path);
-        try
-        {
-            fixed (byte* source = System.Text.Encoding.ASCII.GetBytes(CoverageShader + "\0"))
-                coverage = Raylib.LoadShaderFromMemory(null, (sbyte*)source);
-            if (!Raylib.IsShaderValid(coverage) || coverage.Id == Rlgl.GetShaderIdDefault())
-            {
-                coverage = default;
-                return Raylib.LoadTextureFromImage(image);
-            }
-            var alpha = Raylib.ImageFromChannel(image, AlphaChannel);
-            try
-            {
-                return Raylib.LoadTextureFromImage(alpha);
-            }
-            finally
-            {
-                Raylib.UnloadImage(alpha);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    const int AlphaChannel = 3;
-    const string CoverageShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            float a = texture(texture0, fragTexCoord).r;
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, fragColor.a * colDiffuse.a * a);
-        }
-        """;
 
     Texture2D TextureOf(Sprite sprite)
     {
@@ -260,9 +197,5 @@ internal sealed class Renderer : IDisposable
             if (textures[i].Id != 0) Raylib.UnloadTexture(textures[i]);
         textures.Clear();
         loaded.Clear();
-        if (fontTexture.Id != 0) Raylib.UnloadTexture(fontTexture);
-        fontTexture = default;
-        if (coverage.Id != 0) Raylib.UnloadShader(coverage);
-        coverage = default;
     }
 }

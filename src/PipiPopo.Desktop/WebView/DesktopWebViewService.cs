@@ -25,23 +25,15 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     readonly HttpClient http = PageFetcher.CreateClient();
     bool pressing;
 
-    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FileAssetLoader assets)
+    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FontTexture font)
     {
         this.urls = urls;
         this.log = log;
         this.device = device;
         fetcher = new PageFetcher(http, LoadTimeout);
-        GlyphAtlas? atlas = null;
-        try
-        {
-            atlas = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(GlyphAtlas.IndexPath)));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
-        {
-            log.Log($"web view: font not loaded ({e.Message})");
-        }
+        var atlas = font.Atlas;
         measure = atlas is null ? new FixedMeasure() : new AtlasMeasure(atlas);
-        painter = new WebViewPainter(atlas, assets);
+        painter = new WebViewPainter(font);
     }
 
     public IReadOnlyList<WebPageView> Views => views;

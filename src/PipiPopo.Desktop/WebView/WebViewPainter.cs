@@ -7,7 +7,8 @@ using Raylib_cs;
 namespace PipiPopo.Desktop.WebView;
 
 /// <summary>Draws a web view: its spinner while the page loads, then the laid-out page clipped to the frame, with its scroll bar.</summary>
-internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) : IDisposable
+/// <remarks>Its glyphs come from the scene's own font texture: no second copy of the atlas.</remarks>
+internal sealed class WebViewPainter(FontTexture font) : IDisposable
 {
     static readonly Color Ink = new(64, 52, 44, 255);
     static readonly Color LinkInk = new(28, 108, 196, 255);
@@ -21,8 +22,6 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
     const float BarWidthShare = 0.012f;
 
     readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
-    Texture2D font;
-    bool fontTried;
 
     /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
     /// <param name="scale">Target pixels per device pixel.</param>
@@ -36,7 +35,6 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
             return;
         }
         if (!view.Visible || view.Laid is not { } page) return;
-        EnsureFont();
         // The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.
         int sx = (int)MathF.Floor(origin.X + r.X * scale), sy = (int)MathF.Floor(origin.Y + r.Y * scale);
         Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(origin.X + r.Right * scale) - sx, (int)MathF.Ceiling(origin.Y + r.Bottom * scale) - sy);
@@ -61,14 +59,15 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
 
     void Text(in LaidRun run, float ox, float oy)
     {
-        if (atlas is null || font.Id == 0) return;
+        if (font.Atlas is not { } atlas || font.Texture.Id == 0) return;
         var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
         float scale = run.LineHeight / atlas.LineHeight;
         float pen = ox + run.X;
         float baseline = oy + run.Y + atlas.Ascent * scale + (run.LineHeight - atlas.LineHeight * scale) / 2;
         bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
         float embolden = MathF.Max(1f, run.LineHeight * 0.025f);
-        Rlgl.SetTexture(font.Id);
+        font.BeginText();
+        Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < run.Text.Length;)
@@ -87,14 +86,16 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        font.EndText();
         if ((run.Style & RunStyle.Link) != 0)
             Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
     }
 
     void Quad(in Glyph g, float left, float top, float w, float h, float slant)
     {
-        float u0 = (float)g.X / font.Width, v0 = (float)g.Y / font.Height;
-        float u1 = (float)(g.X + g.W) / font.Width, v1 = (float)(g.Y + g.H) / font.Height;
+        var t = font.Texture;
+        float u0 = (float)g.X / t.Width, v0 = (float)g.Y / t.Height;
+        float u1 = (float)(g.X + g.W) / t.Width, v1 = (float)(g.Y + g.H) / t.Height;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left - slant, top + h);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(left - slant + w, top + h);
@@ -123,14 +124,6 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
             byte alpha = (byte)(255 - age * 200 / SpinnerDots);
             Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, dot, SpinnerInk with { A = alpha });
         }
-    }
-
-    void EnsureFont()
-    {
-        if (fontTried) return;
-        fontTried = true;
-        font = Raylib.LoadTexture(assets.FullPath(GlyphAtlas.ImagePath));
-        if (font.Id != 0) Raylib.SetTextureFilter(font, TextureFilter.Bilinear);
     }
 
     Texture2D[] Pictures(WebPageView view)
@@ -169,7 +162,5 @@ internal sealed class WebViewPainter(GlyphAtlas? atlas, FileAssetLoader assets) 
     public void Dispose()
     {
         foreach (var v in pictures.Keys.ToList()) Release(v);
-        if (font.Id != 0) Raylib.UnloadTexture(font);
-        font = default;
     }
 }
