@@ -8,7 +8,9 @@ namespace PipiPopo.Desktop;
 /// The game's font for everything drawn in the window (the scene's labels and the web pages): its glyph index and
 /// the atlas picture. Both are read on workers from the start of the process, while the app boots and the window
 /// opens, since decoding the large atlas is the longest single step before the first frame; the picture is
-/// uploaded once, when the window exists, and only its coverage is kept.
+/// uploaded once, when the window exists. The atlas holds nothing but coverage, so the file is one grey channel
+/// (a full-colour one is still read, keeping its alpha) and so is the texture: one byte a pixel, drawn through a
+/// shader that reads it as alpha.
 /// </summary>
 internal sealed class FontTexture : IDisposable
 {
@@ -33,8 +35,8 @@ internal sealed class FontTexture : IDisposable
     Shader coverage;
     bool uploaded;
 
-    /// <summary>The atlas picture as decoded: the whole of it, and its alpha alone.</summary>
-    readonly record struct Decoded(Image Full, Image Alpha);
+    /// <summary>The atlas's coverage as decoded, one byte a pixel.</summary>
+    readonly record struct Decoded(Image Coverage);
 
     FontTexture(FileAssetLoader assets, IDebugLog log)
     {
@@ -54,9 +56,8 @@ internal sealed class FontTexture : IDisposable
     public Texture2D Texture { get; private set; }
 
     /// <summary>
-    /// Makes the texture (on the window's thread, once it is open). The atlas holds nothing but coverage, so only
-    /// its alpha is kept: one byte a pixel instead of four, drawn through a shader that reads it as alpha. Without
-    /// the shader the full picture is used as it is.
+    /// Makes the texture (on the window's thread, once it is open). Without the shader the coverage becomes the
+    /// alpha of a white picture, four bytes a pixel.
     /// </summary>
     public unsafe void Upload()
     {
@@ -70,16 +71,17 @@ internal sealed class FontTexture : IDisposable
             if (!Raylib.IsShaderValid(coverage) || coverage.Id == Rlgl.GetShaderIdDefault())
             {
                 coverage = default;
-                Texture = Raylib.LoadTextureFromImage(decoded.Full);
+                var white = WhiteWithAlpha(decoded.Coverage);
+                Texture = Raylib.LoadTextureFromImage(white);
+                Raylib.UnloadImage(white);
             }
-            else Texture = Raylib.LoadTextureFromImage(decoded.Alpha);
+            else Texture = Raylib.LoadTextureFromImage(decoded.Coverage);
             // No mipmaps: glyph boxes sit a pixel apart, and smaller levels would bleed neighbours in.
             if (Texture.Id != 0) Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         }
         finally
         {
-            Raylib.UnloadImage(decoded.Full);
-            Raylib.UnloadImage(decoded.Alpha);
+            Raylib.UnloadImage(decoded.Coverage);
         }
     }
 
@@ -116,16 +118,24 @@ internal sealed class FontTexture : IDisposable
             log.Log($"font not loaded (cannot read {path}); labels are not drawn");
             return null;
         }
-        return new Decoded(image, Raylib.ImageFromChannel(image, AlphaChannel));
+        if (image.Format == PixelFormat.UncompressedGrayscale) return new Decoded(image);
+        var alpha = Raylib.ImageFromChannel(image, AlphaChannel);
+        Raylib.UnloadImage(image);
+        return new Decoded(alpha);
+    }
+
+    static unsafe Image WhiteWithAlpha(Image coverage)
+    {
+        var white = Raylib.GenImageColor(coverage.Width, coverage.Height, Color.White);
+        byte* from = (byte*)coverage.Data, to = (byte*)white.Data;
+        long pixels = (long)coverage.Width * coverage.Height;
+        for (long i = 0; i < pixels; i++) to[4 * i + 3] = from[i];
+        return white;
     }
 
     public void Dispose()
     {
-        if (!uploaded && picture.IsCompletedSuccessfully && picture.Result is { } decoded)
-        {
-            Raylib.UnloadImage(decoded.Full);
-            Raylib.UnloadImage(decoded.Alpha);
-        }
+        if (!uploaded && picture.IsCompletedSuccessfully && picture.Result is { } decoded) Raylib.UnloadImage(decoded.Coverage);
         uploaded = true;
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;

@@ -176,17 +176,35 @@ internal sealed class Renderer : IDisposable
         }
         if (loaded[id]) return textures[id];
         loaded[id] = true;
-        var tex = Raylib.LoadTexture(assets.FullPath(sprite.Path));
+        var tex = LoadMipmapped(assets.FullPath(sprite.Path));
         if (tex.Id == 0)
         {
             log.Log($"texture not loaded: {sprite.Path}");
             return tex;
         }
-        // Cards are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         textures[id] = tex;
         return tex;
+    }
+
+    /// <summary>
+    /// Cards and backdrops are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
+    /// The levels are made on the CPU and uploaded with the picture; a software GL driver takes many times longer
+    /// to make them itself (130 ms for the loading screen's cover, against a few here).
+    /// </summary>
+    static unsafe Texture2D LoadMipmapped(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) return default;
+        try
+        {
+            Raylib.ImageMipmaps(&image);
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);

@@ -142,13 +142,19 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         fixed (byte* data = img.Rgba)
         {
             var image = new Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var t = Raylib.LoadTextureFromImage(image);
-            if (t.Id != 0)
+            // The levels are made in a copy the library owns (it grows the buffer), as the scene's pictures are.
+            var levels = Raylib.ImageCopy(image);
+            try
             {
-                Raylib.GenTextureMipmaps(ref t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.ImageMipmaps(&levels);
+                var t = Raylib.LoadTextureFromImage(levels);
+                if (t.Id != 0) Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                return t;
             }
-            return t;
+            finally
+            {
+                Raylib.UnloadImage(levels);
+            }
         }
     }
 

@@ -106,7 +106,8 @@ public sealed class FontAtlas : IAssetGroup
                 surface.Canvas.Restore();
                 g.Path.Dispose();
             }
-            context.Sink.Png("Fonts/mplus-rounded-1c.atlas.png", surface);
+            // White glyphs on nothing: the alpha is all there is, so the file keeps only that.
+            context.Sink.Bytes("Fonts/mplus-rounded-1c.atlas.png", surface.EncodeCoveragePng());
         }
 
         using var metricsFont = new SKFont(family.FaceFor('A') ?? family.Primary, Size);

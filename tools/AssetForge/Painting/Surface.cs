@@ -30,5 +30,22 @@ public sealed class Surface : IDisposable
         return data.ToArray();
     }
 
+    /// <summary>
+    /// The picture's alpha alone as a one-channel (grey) PNG: for pictures that hold nothing but coverage, a
+    /// quarter of the pixels to decode at every start.
+    /// </summary>
+    public byte[] EncodeCoveragePng()
+    {
+        using var image = surface.Snapshot();
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var alpha = new SKBitmap(info);
+        if (!image.ReadPixels(info, alpha.GetPixels(), alpha.RowBytes, 0, 0))
+            throw new InvalidOperationException("reading the coverage failed");
+        using var grey = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Gray8, SKAlphaType.Opaque));
+        alpha.GetPixelSpan().CopyTo(grey.GetPixelSpan());
+        using var data = grey.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
+
     public void Dispose() => surface.Dispose();
 }
