@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace PipiPopo.Desktop;
 
 /// <summary>
-/// Draws the engine's draw list into a texture of the device's pixel size, then that texture into the window,
-/// scaled to fit and letterboxed. Textures are loaded once per sprite, on first use, and unloaded at exit.
+/// Draws the engine's draw list into the window, scaled to fit and letterboxed, through a picture of the window's
+/// size that keeps what did not change. Textures are loaded once per sprite, on first use, and unloaded at exit.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -18,8 +18,7 @@ internal sealed class Renderer : IDisposable
     static readonly Color RingInner = new(255, 120, 0, 255);
     static readonly Color RingOuter = new(255, 255, 255, 230);
     const float RingWidth = 4, RingRim = 2, RingGap = 5, RingRadius = 14;
-    // GL blend factors: colour blends as usual, but alpha adds up towards opaque, so the device texture stays
-    // opaque where translucent things were drawn over the background.
+    // GL blend factors, for the scene's blending (see BeginSceneBlend).
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     static readonly GlyphSink<Renderer> DrawGlyph = (ref Renderer r, in Glyph g, float left, float top, float w, float h) =>
@@ -34,6 +33,9 @@ internal sealed class Renderer : IDisposable
     readonly FontTexture font;
     readonly GlyphAtlas? atlas;
     Color textTint;
+    readonly Damage damage = new();
+    RenderTexture2D cache;
+    Letterbox cachedBox;
 
     /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
     public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
@@ -58,20 +60,49 @@ internal sealed class Renderer : IDisposable
     public Action<Vector2, float>? DrawOver { get; set; }
 
     /// <summary>
-    /// Draws the frame straight into the window at the letterbox's scale (no device-size picture in between),
-    /// with the keyboard's focus ring on top, and shows it.
+    /// Shows the frame: the scene is kept in a picture of the window's size, in which only the parts that changed
+    /// since it was last drawn are drawn again (a card turning repaints the card, not the screen's layers); that
+    /// picture is copied to the window, the platform's views and the keyboard's focus ring go on top, and the
+    /// window is shown.
     /// </summary>
     public void Present(Letterbox box, (Vector2 Centre, Vector2 Size)? ring, ScreenCapture capture)
     {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var items = scene.DrawList.Items;
+        if (cache.Id == 0 || cache.Texture.Width != ww || cache.Texture.Height != wh || box != cachedBox)
+        {
+            if (cache.Id != 0) Raylib.UnloadRenderTexture(cache);
+            cache = Raylib.LoadRenderTexture(ww, wh);
+            cachedBox = box;
+            Raylib.BeginTextureMode(cache);
+            Raylib.ClearBackground(Bars);
+            Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
+            Raylib.EndTextureMode();
+            damage.Remember(items);
+        }
+        else if (damage.Compare(items, DeviceWidth))
+        {
+            Raylib.BeginTextureMode(cache);
+            foreach (var b in damage.Boxes) Redraw(box, b);
+            Raylib.EndTextureMode();
+        }
+
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        int left = (int)MathF.Floor(box.X), top = (int)MathF.Floor(box.Y);
-        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(box.X + box.Width) - left, (int)MathF.Ceiling(box.Y + box.Height) - top);
-        Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0, box.Scale));
-        Raylib.DrawRectangle(0, 0, DeviceWidth, DeviceHeight, DeviceClear);
-        DrawItems(new Vector2(box.X, box.Y), box.Scale);
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        // A plain copy: no blending, which a software driver would pay for at every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, ww, -wh), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (DrawOver is { } over)
+        {
+            InDevice(box, new Box(0, 0, DeviceWidth, DeviceHeight));
+            BeginSceneBlend();
+            over(new Vector2(box.X, box.Y), box.Scale);
+            Raylib.EndBlendMode();
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
         if (ring is { } r) DrawRing(box, r.Centre, r.Size);
         if (capture.HasWindowPending)
         {
@@ -80,6 +111,37 @@ internal sealed class Renderer : IDisposable
             capture.ServeWindow();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene again inside one box (device pixels) of the current target.</summary>
+    void Redraw(Letterbox box, Box area)
+    {
+        InDevice(box, area);
+        Raylib.DrawRectangle(0, 0, DeviceWidth, DeviceHeight, DeviceClear);
+        BeginSceneBlend();
+        var items = scene.DrawList.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            // Outside the box the scissor would drop it anyway; skipping it saves its draw call.
+            if (item.Kind != DrawKind.Text && !Damage.BoundsOf(in item, DeviceWidth).Overlaps(area)) continue;
+            DrawItem(in item);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Clips to a box of the device picture (in the target's whole pixels) and draws in device pixels.</summary>
+    static void InDevice(Letterbox box, Box area)
+    {
+        // A pixel more on each side: the box's edges fall between pixels, which both neighbours share.
+        int left = Math.Max((int)MathF.Floor(box.X + MathF.Max(0, area.Left) * box.Scale) - 1, (int)MathF.Floor(box.X));
+        int top = Math.Max((int)MathF.Floor(box.Y + MathF.Max(0, area.Top) * box.Scale) - 1, (int)MathF.Floor(box.Y));
+        int right = Math.Min((int)MathF.Ceiling(box.X + MathF.Min(box.DeviceWidth, area.Right) * box.Scale) + 1, (int)MathF.Ceiling(box.X + box.Width));
+        int bottom = Math.Min((int)MathF.Ceiling(box.Y + MathF.Min(box.DeviceHeight, area.Bottom) * box.Scale) + 1, (int)MathF.Ceiling(box.Y + box.Height));
+        Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0, box.Scale));
     }
 
     /// <summary>
@@ -106,21 +168,29 @@ internal sealed class Renderer : IDisposable
 
     void DrawItems(Vector2 origin, float scale)
     {
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginSceneBlend();
         var items = scene.DrawList.Items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            ref readonly var item = ref items[i];
-            switch (item.Kind)
-            {
-                case DrawKind.Sprite: DrawSprite(in item); break;
-                case DrawKind.Shape: DrawShape(in item); break;
-                case DrawKind.Text: DrawText(in item); break;
-            }
-        }
+        for (int i = 0; i < items.Length; i++) DrawItem(in items[i]);
         DrawOver?.Invoke(origin, scale);
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Colour blends as usual, but alpha adds up towards opaque, so the picture stays opaque where
+    /// translucent things were drawn over the background.</summary>
+    static void BeginSceneBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    void DrawItem(in DrawItem item)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(in item); break;
+            case DrawKind.Shape: DrawShape(in item); break;
+            case DrawKind.Text: DrawText(in item); break;
+        }
     }
 
     static void DrawRing(Letterbox box, Vector2 centre, Vector2 size)
@@ -211,6 +281,8 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (cache.Id != 0) Raylib.UnloadRenderTexture(cache);
+        cache = default;
         for (int i = 0; i < textures.Count; i++)
             if (textures[i].Id != 0) Raylib.UnloadTexture(textures[i]);
         textures.Clear();
