@@ -45,6 +45,12 @@ internal sealed class ControlChannel
     readonly List<double> appWaits = [];
     readonly List<long> turnWaits = [];
 
+    /// <summary>While set, the app does not advance (as when minimized), so a test can look at one moment twice.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Set by "redraw": the next frame is drawn whole, with nothing kept from the frames before.</summary>
+    public bool RedrawAsked { get; set; }
+
     /// <summary>The draw list's version the window shows now.</summary>
     public long Presented { get; set; } = -1;
 
@@ -125,6 +131,14 @@ internal sealed class ControlChannel
                                   && speed > 0 && speed <= FixedStepClock.MaxTimeScale:
                     clock.TimeScale = speed;
                     Reply(string.Create(CultureInfo.InvariantCulture, $"speed {speed:0.###}"));
+                    break;
+                case "pause" or "resume":
+                    Paused = word == "pause";
+                    Reply(Paused ? "paused" : "resumed");
+                    break;
+                case "redraw":
+                    RedrawAsked = true;
+                    Reply("redraw");
                     break;
                 case "tap":
                     // The same press and release a finger would make at the node's centre, in the next step.

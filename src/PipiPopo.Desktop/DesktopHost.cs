@@ -150,7 +150,7 @@ internal sealed class DesktopHost
                 control?.Run(scene, box, ww, wh, capture, clock, focus);
 
                 double now = watch.Elapsed.TotalSeconds;
-                int steps = clock.Advance(now - last, paused: minimized);
+                int steps = clock.Advance(now - last, paused: minimized || control?.Paused == true);
                 last = now;
                 for (int i = 0; i < steps && !app.QuitRequested; i++) app.Frame(FixedStepClock.Step);
                 settings.SaveIfDirty();
@@ -159,8 +159,14 @@ internal sealed class DesktopHost
 
                 var ring = focus.Ring(scene);
                 var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, ww, wh, Raylib.IsWindowFocused(), ring);
-                if (!minimized && (showing != drawn || capture.HasWindowPending || Raylib.IsWindowResized() || now - lastDrawn > RefreshSeconds))
+                bool whole = control?.RedrawAsked == true;
+                if (!minimized && (whole || showing != drawn || capture.HasWindowPending || Raylib.IsWindowResized() || now - lastDrawn > RefreshSeconds))
                 {
+                    if (whole)
+                    {
+                        renderer.Forget();
+                        control!.RedrawAsked = false;
+                    }
                     // Drawing also reads the next input.
                     renderer.Present(box, ring, capture);
                     drawn = showing;

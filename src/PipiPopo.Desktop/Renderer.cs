@@ -15,6 +15,8 @@ internal sealed class Renderer : IDisposable
     static readonly Color Bars = new(226, 222, 214, 255);
     static readonly Color DeviceClear = new(0, 0, 0, 255);
     const int RoundSegments = 12;
+    /// <summary>Whole window pixels the clip of a repainted box reaches past it.</summary>
+    const int ClipRim = 1;
     static readonly Color RingInner = new(255, 120, 0, 255);
     static readonly Color RingOuter = new(255, 255, 255, 230);
     const float RingWidth = 4, RingRim = 2, RingGap = 5, RingRadius = 14;
@@ -113,6 +115,13 @@ internal sealed class Renderer : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Drops the kept picture: the next frame is drawn whole.</summary>
+    public void Forget()
+    {
+        if (cache.Id != 0) Raylib.UnloadRenderTexture(cache);
+        cache = default;
+    }
+
     /// <summary>Draws the scene again inside one box (device pixels) of the current target.</summary>
     void Redraw(Letterbox box, Box area)
     {
@@ -120,11 +129,15 @@ internal sealed class Renderer : IDisposable
         Raylib.DrawRectangle(0, 0, DeviceWidth, DeviceHeight, DeviceClear);
         BeginSceneBlend();
         var items = scene.DrawList.Items;
+        // The clip reaches past the box by whole pixels (see InDevice); an item that reaches into that rim must be
+        // drawn too, or the rim would lose it.
+        float rim = (ClipRim + 1) / box.Scale;
+        var reach = new Box(area.Left - rim, area.Top - rim, area.Right + rim, area.Bottom + rim);
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            // Outside the box the scissor would drop it anyway; skipping it saves its draw call.
-            if (item.Kind != DrawKind.Text && !Damage.BoundsOf(in item, DeviceWidth).Overlaps(area)) continue;
+            // Away from the box the clip would drop it anyway; skipping it saves its draw call.
+            if (item.Kind != DrawKind.Text && !Damage.BoundsOf(in item, DeviceWidth).Overlaps(reach)) continue;
             DrawItem(in item);
         }
         Raylib.EndBlendMode();
@@ -136,10 +149,10 @@ internal sealed class Renderer : IDisposable
     static void InDevice(Letterbox box, Box area)
     {
         // A pixel more on each side: the box's edges fall between pixels, which both neighbours share.
-        int left = Math.Max((int)MathF.Floor(box.X + MathF.Max(0, area.Left) * box.Scale) - 1, (int)MathF.Floor(box.X));
-        int top = Math.Max((int)MathF.Floor(box.Y + MathF.Max(0, area.Top) * box.Scale) - 1, (int)MathF.Floor(box.Y));
-        int right = Math.Min((int)MathF.Ceiling(box.X + MathF.Min(box.DeviceWidth, area.Right) * box.Scale) + 1, (int)MathF.Ceiling(box.X + box.Width));
-        int bottom = Math.Min((int)MathF.Ceiling(box.Y + MathF.Min(box.DeviceHeight, area.Bottom) * box.Scale) + 1, (int)MathF.Ceiling(box.Y + box.Height));
+        int left = Math.Max((int)MathF.Floor(box.X + MathF.Max(0, area.Left) * box.Scale) - ClipRim, (int)MathF.Floor(box.X));
+        int top = Math.Max((int)MathF.Floor(box.Y + MathF.Max(0, area.Top) * box.Scale) - ClipRim, (int)MathF.Floor(box.Y));
+        int right = Math.Min((int)MathF.Ceiling(box.X + MathF.Min(box.DeviceWidth, area.Right) * box.Scale) + ClipRim, (int)MathF.Ceiling(box.X + box.Width));
+        int bottom = Math.Min((int)MathF.Ceiling(box.Y + MathF.Min(box.DeviceHeight, area.Bottom) * box.Scale) + ClipRim, (int)MathF.Ceiling(box.Y + box.Height));
         Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
         Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0, box.Scale));
     }

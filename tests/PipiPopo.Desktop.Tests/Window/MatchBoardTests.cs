@@ -49,4 +49,41 @@ public sealed class MatchBoardTests(XDisplay display)
                 Assert.True(after.Difference(before, c) < Same, $"{c.Name} changed, though only {target.Name} was clicked");
         Assert.Equal(0, window.Stop());
     }
+    [WindowFact]
+    public void The_picture_kept_between_frames_matches_one_drawn_whole_while_cards_turn_and_after()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "7");
+        MatchPlayer.StartMatch(window, "ModeBtn2", Cards);
+        var cards = window.Nodes("Card");
+
+        window.ClickDevice(cards[3].Centre);
+        window.WaitAppSeconds(0.1);
+        AssertKeptMatchesWhole(window, "kept-mid-flip");
+        window.ClickDevice(cards[32].Centre);
+        // The pair is shown, then turned back or taken, and the turn moves to the other bird.
+        window.WaitAppSeconds(2.5);
+        AssertKeptMatchesWhole(window, "kept-after-pair");
+        Assert.Equal(0, window.Stop());
+    }
+
+    /// <summary>With the app held still, the window as shown and the window drawn again from nothing are the same pixels.</summary>
+    static void AssertKeptMatchesWhole(WindowSession window, string name)
+    {
+        window.Command("pause", "paused");
+        var kept = window.CaptureWindow(name);
+        window.Command("redraw", "redraw");
+        var whole = window.CaptureWindow(name + "-whole");
+        window.Command("resume", "resumed");
+        Assert.Equal((kept.Width, kept.Height), (whole.Width, whole.Height));
+        int differing = 0;
+        (int X, int Y)? first = null;
+        for (int y = 0; y < kept.Height; y++)
+            for (int x = 0; x < kept.Width; x++)
+                if (kept[x, y] != whole[x, y])
+                {
+                    differing++;
+                    first ??= (x, y);
+                }
+        Assert.True(differing == 0, $"{name}: {differing} pixels differ from the whole drawing, the first at {first}");
+    }
 }
