@@ -60,7 +60,7 @@ public sealed class MatchBoardTests(XDisplay display)
         window.WaitAppSeconds(0.1);
         AssertKeptMatchesWhole(window, "kept-mid-flip");
         window.ClickDevice(cards[32].Centre);
-        // The pair is shown, then turned back or taken, and the turn moves to the other bird.
+        // Two cards that are no pair (seed 7): shown, crossed out, turned back.
         window.WaitAppSeconds(2.5);
         AssertKeptMatchesWhole(window, "kept-after-pair");
         Assert.Equal(0, window.Stop());
