@@ -72,6 +72,7 @@ internal static class CommandLine
           turns N              turned TURNS   (once the loop has read input N more times)
           speed X              speed X   (app seconds per real second, up to 20; for tests)
           pause / resume       paused / resumed   (the app clock stops and goes on; the window still answers)
+          hold SECONDS         held STEPS SECONDS   (runs the app that much further, to the step, then pauses)
           redraw               redraw   (the next frame is drawn whole, nothing kept from the frames before)
           tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
           focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)

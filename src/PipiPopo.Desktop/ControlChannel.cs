@@ -48,6 +48,21 @@ internal sealed class ControlChannel
     /// <summary>While set, the app does not advance (as when minimized), so a test can look at one moment twice.</summary>
     public bool Paused { get; private set; }
 
+    // Set by "hold": the app clock at which the app stops (to the step), so a test can look at a moment of an
+    // animation however fast the clock runs.
+    double? holdAt;
+    bool holdReached;
+
+    /// <summary>Whether the app must stop before its next step; the step loop asks before every step.</summary>
+    public bool HoldsBeforeStep(Scene scene)
+    {
+        if (Paused) return true;
+        if (holdAt is not { } at || scene.Time < at - TimeTolerance) return false;
+        holdAt = null;
+        Paused = holdReached = true;
+        return true;
+    }
+
     /// <summary>Set by "redraw": the next frame is drawn whole, with nothing kept from the frames before.</summary>
     public bool RedrawAsked { get; set; }
 
@@ -58,6 +73,11 @@ internal sealed class ControlChannel
     public void Ticked(Scene scene)
     {
         Turns++;
+        if (holdReached)
+        {
+            holdReached = false;
+            Reply(string.Create(CultureInfo.InvariantCulture, $"held {scene.FrameCount} {scene.Time:0.###}"));
+        }
         for (int i = appWaits.Count - 1; i >= 0; i--)
             if (scene.Time >= appWaits[i] - TimeTolerance)
             {
@@ -134,7 +154,12 @@ internal sealed class ControlChannel
                     break;
                 case "pause" or "resume":
                     Paused = word == "pause";
+                    holdAt = null;
                     Reply(Paused ? "paused" : "resumed");
+                    break;
+                case "hold" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double ahead) && ahead >= 0:
+                    Paused = false;
+                    holdAt = scene.Time + ahead;
                     break;
                 case "redraw":
                     RedrawAsked = true;

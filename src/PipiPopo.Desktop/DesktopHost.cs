@@ -152,7 +152,7 @@ internal sealed class DesktopHost
                 double now = watch.Elapsed.TotalSeconds;
                 int steps = clock.Advance(now - last, paused: minimized || control?.Paused == true);
                 last = now;
-                for (int i = 0; i < steps && !app.QuitRequested; i++) app.Frame(FixedStepClock.Step);
+                for (int i = 0; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 settings.SaveIfDirty();
                 audio.Update();
                 renderer.ServeCaptures(capture);

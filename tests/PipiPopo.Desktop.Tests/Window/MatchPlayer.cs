@@ -10,7 +10,11 @@ public static class MatchPlayer
     const double SameFace = 8;
     /// <summary>Long enough for an attempt to resolve: the blink, a return flip and the lock's release.</summary>
     const double SettleSeconds = 2.0;
-    const double MarkOffSeconds = 0.55;
+    /// <summary>
+    /// From the second tap to the middle of the mark's blink-off: the card is open at 0.8 s, the mark then shows
+    /// and is off from 0.4 s to 0.8 s after that.
+    /// </summary>
+    const double TapToMarkOffSeconds = 1.4;
 
     /// <summary>Starts the mode from the title and plays until the result screen is up.</summary>
     public static void Clear(WindowSession window, int mode, int cards)
@@ -23,15 +27,18 @@ public static class MatchPlayer
 
         (PngImage, NodeBox) Turn(NodeBox card, bool second)
         {
-            // The capture must land in the mark's short gap, which a fast clock would let slip by between answers.
-            if (second) window.SetSpeed(1);
+            // The second card brings up the found-or-missed mark over the board, and the capture must land in the
+            // mark's short blink-off: the app is held from before the tap to exactly that moment.
+            if (second) window.Pause();
             window.ClickDevice(card.Centre);
-            window.WaitAppSeconds(0.3);
-            window.WaitUntil(() => window.Find(card.Name) is { } now && MathF.Abs(now.W - card.W) < 0.5f, card.Name + " turned up");
-            // The second card brings up the found-or-missed mark over the board; it blinks off from 0.4 s to 0.8 s.
-            if (second) window.WaitAppSeconds(MarkOffSeconds);
+            if (second) window.Hold(TapToMarkOffSeconds);
+            else
+            {
+                window.WaitAppSeconds(0.3);
+                window.WaitUntil(() => window.Find(card.Name) is { } now && MathF.Abs(now.W - card.W) < 0.5f, card.Name + " turned up");
+            }
             var face = (window.Capture($"match-{mode}-{shot++}", ".bmp"), card);
-            if (second) window.SetSpeed(WindowSession.Speed);
+            if (second) window.Resume();
             faces[card.Name] = face;
             return face;
         }

@@ -9,7 +9,9 @@ public sealed class PromptWindowTests(XDisplay display)
 {
     // Frames captured around the click. The host steps at most 0.1 s a frame and the slide takes 0.2 s, so at
     // least one captured frame falls inside it however slow the captures make the frames.
-    const int BurstFrames = 60;
+    /// <summary>Captures a step apart, enough to pass the whole 0.2 s slide and the moment before it starts.</summary>
+    const int SlideSteps = 12;
+    const double SlideStep = 1 / 30.0;
 
     [WindowFact]
     public void The_privacy_page_slides_in_from_the_loading_screen_in_both_languages()
@@ -21,19 +23,19 @@ public sealed class PromptWindowTests(XDisplay display)
             window.WaitFor("PrivacyButton");
             var before = window.Capture($"privacy-{lang}-loading");
 
-            Directory.CreateDirectory(WindowSession.CaptureFolder);
-            string prefix = Path.Combine(WindowSession.CaptureFolder, $"privacy-{lang}-burst");
-            string[] burst = Enumerable.Range(0, BurstFrames).Select(i => $"{prefix}-{i:D3}.png").ToArray();
-            foreach (var f in burst) File.Delete(f);
-            // The slide lasts 0.2 s of app time: at the tests' fast clock it would be over between two captures.
-            window.SetSpeed(1);
-            window.Command($"capture-frames {prefix} {BurstFrames}", "capture-frames");
+            // The slide lasts 0.2 s of app time: the app is held still from before the tap and let on in short
+            // steps, one capture a step, until the panel rests.
+            window.Pause();
             window.Click("PrivacyButton");
+            var steps = new List<PngImage>();
+            for (int i = 0; i < SlideSteps; i++)
+            {
+                window.Hold(SlideStep);
+                steps.Add(window.Capture($"privacy-{lang}-step-{i:D2}", ".bmp"));
+            }
+            window.Resume();
 
             window.WaitUntil(() => window.Log.Contains($"/appli/privacy/{part}/ arrived"), "the privacy page to arrive");
-            window.WaitUntil(() => File.Exists(burst[^1]), "the burst of captures");
-            window.SetSpeed(WindowSession.Speed);
-            window.Frame();
             window.WaitUntil(() => { var b = window.Find("CloseBtn"); window.WaitFrames(2); return b is not null && b == window.Find("CloseBtn"); },
                 "the panel to come to rest");
             var close = window.Find("CloseBtn")!.Value;
@@ -44,19 +46,10 @@ public sealed class PromptWindowTests(XDisplay display)
             Assert.True(rest.Difference(before, frame, inset: 0.05f) > 10, "the panel is not up at rest");
 
             // Mid-slide: the panel has left the loading screen but its close button is not yet where it rests.
-            string? sliding = null;
-            foreach (var f in burst)
-            {
-                var img = PngImage.Load(f);
-                if (img.Difference(before, screen, inset: 0) > 2 && img.Difference(rest, close, inset: 0.1f) > 20)
-                {
-                    sliding = f;
-                    break;
-                }
-            }
-            Assert.True(sliding is not null, $"no capture of {lang} shows the panel on its way in");
-            File.Copy(sliding!, Path.Combine(WindowSession.CaptureFolder, $"privacy-{lang}-sliding.png"), overwrite: true);
-            foreach (var f in burst) File.Delete(f);
+            int sliding = steps.FindIndex(img => img.Difference(before, screen, inset: 0) > 2 && img.Difference(rest, close, inset: 0.1f) > 20);
+            Assert.True(sliding >= 0, $"no step of {lang} shows the panel on its way in");
+            File.Copy(Path.Combine(WindowSession.CaptureFolder, $"privacy-{lang}-step-{sliding:D2}.bmp"),
+                Path.Combine(WindowSession.CaptureFolder, $"privacy-{lang}-sliding.bmp"), overwrite: true);
             Assert.Equal(0, window.Stop());
         }
     }

@@ -333,6 +333,15 @@ public sealed partial class WindowSession : IDisposable
     public void WaitAppSeconds(double seconds) =>
         Ask(FormattableString.Invariant($"wait {seconds}"), "waited", DefaultWait + TimeSpan.FromSeconds(seconds));
 
+    /// <summary>Stops the app clock; the window keeps reading input, which the app takes when it goes on.</summary>
+    public void Pause() => Ask("pause", "paused");
+
+    /// <summary>Runs the app exactly that much further (to the 1/60 s step) and stops it there.</summary>
+    public void Hold(double seconds) =>
+        Ask(FormattableString.Invariant($"hold {seconds}"), "held", DefaultWait + TimeSpan.FromSeconds(seconds));
+
+    public void Resume() => Ask("resume", "resumed");
+
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? wait = null)
     {
         var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
