@@ -3,7 +3,7 @@ using System.Globalization;
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>What a desktop window does beyond the phone: a still screen left alone yet quick to answer, fullscreen, keys.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class DesktopHabitTests(XDisplay display)
 {
     [WindowFact]

@@ -1,7 +1,7 @@
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>A seeded two-player match in the real window, played through the X pointer.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class MatchBoardTests(XDisplay display)
 {
     const int Cards = 36;

@@ -4,7 +4,7 @@ namespace PipiPopo.Desktop.Tests.Window;
 /// The framework's pages and prompts in the real window: the privacy page from the loading screen against the
 /// embedded server, the store review card after a finished match, and the tracking panel.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class PromptWindowTests(XDisplay display)
 {
     // Frames captured around the click. The host steps at most 0.1 s a frame and the slide takes 0.2 s, so at

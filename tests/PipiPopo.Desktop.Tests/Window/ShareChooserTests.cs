@@ -1,7 +1,7 @@
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>The desktop's share chooser over the result screen, used through the X pointer and clipboard.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class ShareChooserTests(XDisplay display)
 {
     [WindowFact]

@@ -1,7 +1,7 @@
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>The window's own input: the pointer through the letterbox, and Escape as the phone's back key.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class WindowInputTests(XDisplay display)
 {
     /// <summary>A card's flip (two halves of 0.4 s) with a frame to spare.</summary>

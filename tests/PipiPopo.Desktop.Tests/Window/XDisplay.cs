@@ -3,18 +3,20 @@ using System.Diagnostics;
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>
-/// The X display the window tests use: the one in DISPLAY, or an Xvfb of our own when there is none. Shared by
-/// every window test through <see cref="WindowCollection"/>.
+/// An X display for window tests: the one in DISPLAY for the first collection that asks (so a developer can
+/// watch), else an Xvfb of our own. Each window collection has its own.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     const int FirstDisplay = 90;
     readonly Process? xvfb;
+    static int made;
 
     public XDisplay()
     {
         var inherited = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(inherited))
+        // The pointer and keyboard are the display's: two collections on one display would move each other's.
+        if (!string.IsNullOrEmpty(inherited) && Interlocked.Increment(ref made) == 1)
         {
             Name = inherited;
             return;
@@ -83,11 +85,21 @@ public sealed class XDisplay : IDisposable
     }
 }
 
-/// <summary>Every window test: one at a time, on one display.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Window tests on a display of their own, one at a time. The window tests are split in two such collections,
+/// which run side by side, each on its own display.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>
 {
     public const string Name = "window";
+}
+
+/// <summary>The other half of the window tests, beside <see cref="WindowCollection"/> on a second display.</summary>
+[CollectionDefinition(Name)]
+public sealed class SecondWindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "window-2";
 }
 
 /// <summary>
