@@ -22,6 +22,15 @@ public sealed class XDisplay : IDisposable
             return;
         }
         var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no DISPLAY and no Xvfb on PATH (apt-get install xvfb)");
+        // Collections start side by side: two servers racing for one number could both seem to answer on it.
+        lock (Starting)
+            (xvfb, Name) = StartServer(server);
+    }
+
+    static readonly object Starting = new();
+
+    static (Process, string) StartServer(string server)
+    {
         for (int n = FirstDisplay; n < FirstDisplay + 100; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -36,17 +45,25 @@ public sealed class XDisplay : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(10);
             // The socket appears before the server takes clients: wait until one gets an answer.
             while (DateTime.UtcNow < deadline && !p.HasExited && !Answers(":" + n)) Thread.Sleep(50);
-            if (!p.HasExited && Answers(":" + n))
-            {
-                xvfb = p;
-                Name = ":" + n;
-                return;
-            }
+            // The server that answers must be ours: its lock file names the process that holds the number.
+            if (!p.HasExited && Answers(":" + n) && HeldBy(n, p.Id)) return (p, ":" + n);
             // Another server took the number meanwhile, or this one failed: try the next.
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
         throw new InvalidOperationException("Xvfb did not start on any display number");
+    }
+
+    static bool HeldBy(int display, int pid)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int holder) && holder == pid;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     static bool Answers(string display)
