@@ -38,6 +38,7 @@ internal sealed class Renderer : IDisposable
     readonly Damage damage = new();
     RenderTexture2D cache;
     Letterbox cachedBox;
+    bool keptFailed;
 
     /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
     public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
@@ -70,32 +71,22 @@ internal sealed class Renderer : IDisposable
     public void Present(Letterbox box, (Vector2 Centre, Vector2 Size)? ring, ScreenCapture capture)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        var items = scene.DrawList.Items;
-        if (cache.Id == 0 || cache.Texture.Width != ww || cache.Texture.Height != wh || box != cachedBox)
+        bool kept = UpdateKept(box, ww, wh);
+        Raylib.BeginDrawing();
+        if (kept)
         {
-            if (cache.Id != 0) Raylib.UnloadRenderTexture(cache);
-            cache = Raylib.LoadRenderTexture(ww, wh);
-            cachedBox = box;
-            Raylib.BeginTextureMode(cache);
+            // A plain copy: no blending, which a software driver would pay for at every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, ww, -wh), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
             Raylib.ClearBackground(Bars);
             Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
-            Raylib.EndTextureMode();
-            damage.Remember(items);
         }
-        else if (damage.Compare(items, DeviceWidth))
-        {
-            Raylib.BeginTextureMode(cache);
-            foreach (var b in damage.Boxes) Redraw(box, b);
-            Raylib.EndTextureMode();
-        }
-
-        Raylib.BeginDrawing();
-        // A plain copy: no blending, which a software driver would pay for at every pixel.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, ww, -wh), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         if (DrawOver is { } over)
         {
             InDevice(box, new Box(0, 0, DeviceWidth, DeviceHeight));
@@ -113,6 +104,43 @@ internal sealed class Renderer : IDisposable
             capture.ServeWindow();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Brings the kept picture up to the draw list: whole when it is new (the first frame, a new window size),
+    /// else only the boxes that changed. False when no such picture can be made; the frame is then drawn whole,
+    /// straight into the window.
+    /// </summary>
+    bool UpdateKept(Letterbox box, int ww, int wh)
+    {
+        var items = scene.DrawList.Items;
+        if (cache.Id != 0 && cache.Texture.Width == ww && cache.Texture.Height == wh && box == cachedBox)
+        {
+            if (damage.Compare(items, DeviceWidth))
+            {
+                Raylib.BeginTextureMode(cache);
+                foreach (var b in damage.Boxes) Redraw(box, b);
+                Raylib.EndTextureMode();
+            }
+            return true;
+        }
+        Forget();
+        if (keptFailed) return false;
+        cache = Raylib.LoadRenderTexture(ww, wh);
+        if (!Raylib.IsRenderTextureValid(cache))
+        {
+            log.Log("the window's picture cannot be kept between frames; every frame is drawn whole");
+            Forget();
+            keptFailed = true;
+            return false;
+        }
+        cachedBox = box;
+        Raylib.BeginTextureMode(cache);
+        Raylib.ClearBackground(Bars);
+        Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
+        Raylib.EndTextureMode();
+        damage.Remember(items);
+        return true;
     }
 
     /// <summary>Drops the kept picture: the next frame is drawn whole.</summary>
