@@ -82,6 +82,8 @@ internal sealed class FontTexture : IDisposable
         finally
         {
             Raylib.UnloadImage(decoded.Coverage);
+            // The decoded atlas and the decoder's buffers were the largest allocations of the start.
+            NativeHeap.Trim();
         }
     }
 

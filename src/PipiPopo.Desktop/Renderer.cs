@@ -8,7 +8,7 @@ namespace PipiPopo.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list into the window, scaled to fit and letterboxed, through a picture of the window's
-/// size that keeps what did not change. Textures are loaded once per sprite, on first use, and unloaded at exit.
+/// size that keeps what did not change. Textures come from <see cref="SpriteTextures"/>.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -27,11 +27,9 @@ internal sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(r.font.Texture, new Rectangle(g.X, g.Y, g.W, g.H), new Rectangle(left, top, w, h),
             Vector2.Zero, 0, r.textTint);
 
-    readonly FileAssetLoader assets;
     readonly Scene scene;
     readonly Platform.Services.IDebugLog log;
-    readonly List<Texture2D> textures = [];
-    readonly List<bool> loaded = [];
+    readonly SpriteTextures sprites;
     readonly FontTexture font;
     readonly GlyphAtlas? atlas;
     Color textTint;
@@ -44,9 +42,9 @@ internal sealed class Renderer : IDisposable
     public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
     {
         this.scene = scene;
-        this.assets = assets;
         this.font = font;
         this.log = log;
+        sprites = new SpriteTextures(assets, log);
         DeviceWidth = (int)scene.ScreenWidth;
         DeviceHeight = (int)scene.ScreenHeight;
         font.Upload();
@@ -71,6 +69,7 @@ internal sealed class Renderer : IDisposable
     public void Present(Letterbox box, (Vector2 Centre, Vector2 Size)? ring, ScreenCapture capture)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        sprites.Shown(scene.DrawList.Items, Raylib.GetTime());
         bool kept = UpdateKept(box, ww, wh);
         Raylib.BeginDrawing();
         if (kept)
@@ -248,7 +247,7 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(in DrawItem item)
     {
         if (item.Sprite is null || item.Width == 0 || item.Height == 0) return;
-        var tex = TextureOf(item.Sprite);
+        var tex = sprites.Get(item.Sprite);
         if (tex.Id == 0) return;
         // A negative size (a flip passing through zero) mirrors the picture, as a negative scale does on a device.
         float w = MathF.Abs(item.Width), h = MathF.Abs(item.Height);
@@ -277,56 +276,12 @@ internal sealed class Renderer : IDisposable
         font.EndText();
     }
 
-    Texture2D TextureOf(Sprite sprite)
-    {
-        int id = sprite.Id;
-        while (textures.Count <= id)
-        {
-            textures.Add(default);
-            loaded.Add(false);
-        }
-        if (loaded[id]) return textures[id];
-        loaded[id] = true;
-        var tex = LoadMipmapped(assets.FullPath(sprite.Path));
-        if (tex.Id == 0)
-        {
-            log.Log($"texture not loaded: {sprite.Path}");
-            return tex;
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        textures[id] = tex;
-        return tex;
-    }
-
-    /// <summary>
-    /// Cards and backdrops are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
-    /// The levels are made on the CPU and uploaded with the picture; a software GL driver takes many times longer
-    /// to make them itself (130 ms for the loading screen's cover, against a few here).
-    /// </summary>
-    static unsafe Texture2D LoadMipmapped(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        if (image.Data == null) return default;
-        try
-        {
-            Raylib.ImageMipmaps(&image);
-            return Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
         if (cache.Id != 0) Raylib.UnloadRenderTexture(cache);
         cache = default;
-        for (int i = 0; i < textures.Count; i++)
-            if (textures[i].Id != 0) Raylib.UnloadTexture(textures[i]);
-        textures.Clear();
-        loaded.Clear();
+        sprites.Dispose();
     }
 }
