@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop;
@@ -43,13 +41,13 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
         try
         {
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var (body, tooLarge) = await ReadLimited(response.Content, cts.Token).ConfigureAwait(false);
-            if (tooLarge)
+            var body = await HttpBody.ReadLimited(response.Content, HttpRequest.MaxBodyBytes, cts.Token).ConfigureAwait(false);
+            if (body is null)
             {
                 request.Complete(true, "", $"reply larger than {HttpRequest.MaxBodyBytes} bytes");
                 return;
             }
-            string text = Decode(body, response.Content.Headers.ContentType);
+            string text = HttpBody.Decode(body, response.Content.Headers.ContentType);
             int status = (int)response.StatusCode;
             bool failed = status >= 400;
             request.Complete(failed, text, failed ? $"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd() : "");
@@ -67,32 +65,6 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
             // The token source is left to the collector: an abort on the main loop may still cancel it.
             message.Dispose();
         }
-    }
-
-    static async Task<(byte[] Body, bool TooLarge)> ReadLimited(HttpContent content, CancellationToken token)
-    {
-        if (content.Headers.ContentLength is long declared && declared > HttpRequest.MaxBodyBytes) return ([], true);
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > HttpRequest.MaxBodyBytes) return ([], true);
-            buffer.Write(chunk, 0, n);
-        }
-        return (buffer.ToArray(), false);
-    }
-
-    static string Decode(byte[] body, MediaTypeHeaderValue? type)
-    {
-        var encoding = Encoding.UTF8;
-        if (type?.CharSet is { Length: > 0 } charset)
-        {
-            try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { }
-        }
-        return encoding.GetString(body);
     }
 
     public void Dispose() => client.Dispose();

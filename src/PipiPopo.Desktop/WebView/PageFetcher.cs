@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using StbImageSharp;
 
 namespace PipiPopo.Desktop.WebView;
@@ -100,18 +98,9 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return (null, LoadFailure.HttpStatus, status);
-            if (response.Content.Headers.ContentLength > maxBytes) return (null, LoadFailure.TooLarge, status);
-            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > maxBytes) return (null, LoadFailure.TooLarge, status);
-            }
-            var bytes = buffer.ToArray();
-            return ((bytes, Decode(bytes, response.Content.Headers.ContentType)), LoadFailure.None, status);
+            var bytes = await HttpBody.ReadLimited(response.Content, maxBytes, limit.Token).ConfigureAwait(false);
+            if (bytes is null) return (null, LoadFailure.TooLarge, status);
+            return ((bytes, HttpBody.Decode(bytes, response.Content.Headers.ContentType)), LoadFailure.None, status);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -126,17 +115,4 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
             return (null, LoadFailure.Refused, 0);
         }
     }
-
-    /// <summary>The text in the character set the server named; UTF-8 when it named none or one we do not know.</summary>
-    static string Decode(byte[] bytes, MediaTypeHeaderValue? type)
-    {
-        Encoding encoding = Encoding.UTF8;
-        if (type?.CharSet is { Length: > 0 } name)
-        {
-            try { encoding = Encoding.GetEncoding(name.Trim('"')); }
-            catch (ArgumentException) { }
-        }
-        return encoding.GetString(bytes);
-    }
-
 }
