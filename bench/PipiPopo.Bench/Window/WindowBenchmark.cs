@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using PipiPopo.Game;
 using PipiPopo.Headless;
 
 namespace PipiPopo.Bench.Window;
@@ -150,21 +149,11 @@ internal static class WindowBenchmark
     }
 
     /// <summary>The pairs of the first deal for a seed, learned from the headless app (both hosts deal alike).</summary>
-    static List<(string A, string B)> Pairs(int seed, int mode)
+    static IReadOnlyList<(string A, string B)> Pairs(int seed, int mode)
     {
         using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
         app.Tap("ModeBtn" + mode);
-        var box = GmMng.CardBox;
-        var pairs = new List<(string, string)>();
-        var taken = new bool[box.Length];
-        for (int i = 0; i < box.Length; i++)
-            for (int j = i + 1; j < box.Length && !taken[i]; j++)
-                if (!taken[j] && box[j] == box[i])
-                {
-                    taken[i] = taken[j] = true;
-                    pairs.Add(("Card" + i, "Card" + j));
-                }
-        return pairs;
+        return app.DealtPairs();
     }
 
     static string Build(string project, string output, string dll)

@@ -114,6 +114,29 @@ public sealed class HeadlessApp : IDisposable
         for (int i = 0; i < n && !App.QuitRequested; i++) App.Frame(FrameSeconds);
     }
 
+    /// <summary>
+    /// The pairs of the board dealt now, as the names of their card nodes, each pair in the order of its first
+    /// card. A window started with the same seed deals its first match alike.
+    /// </summary>
+    public IReadOnlyList<(string A, string B)> DealtPairs()
+    {
+        var box = Game.GmMng.CardBox;
+        var pairs = new List<(string, string)>();
+        var taken = new bool[box.Length];
+        for (int i = 0; i < box.Length; i++)
+        {
+            if (taken[i]) continue;
+            for (int j = i + 1; j < box.Length; j++)
+                if (!taken[j] && box[j] == box[i])
+                {
+                    taken[i] = taken[j] = true;
+                    pairs.Add(("Card" + i, "Card" + j));
+                    break;
+                }
+        }
+        return pairs;
+    }
+
     /// <summary>The first live, active node of this name.</summary>
     public Node? Find(string name) => Scene.Find(name);
 

@@ -1,4 +1,3 @@
-using PipiPopo.Game;
 using PipiPopo.Headless;
 
 namespace PipiPopo.Desktop.Tests.Window;
@@ -14,21 +13,7 @@ public static class DealOracle
         using var gate = HeadlessAppLock.Gate.EnterScope();
         using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
         app.Tap("ModeBtn" + mode);
-        var box = GmMng.CardBox;
-        var pairs = new List<(string, string)>();
-        var taken = new bool[box.Length];
-        for (int i = 0; i < box.Length; i++)
-        {
-            if (taken[i]) continue;
-            for (int j = i + 1; j < box.Length; j++)
-                if (!taken[j] && box[j] == box[i])
-                {
-                    taken[i] = taken[j] = true;
-                    pairs.Add(("Card" + i, "Card" + j));
-                    break;
-                }
-        }
-        return pairs;
+        return app.DealtPairs();
     }
 
     /// <summary>Clears the first match of a session through the X pointer, every attempt a pair.</summary>
