@@ -31,19 +31,18 @@ internal sealed class FontTexture : IDisposable
 
     readonly IDebugLog log;
     readonly Task<GlyphAtlas?> index;
-    readonly Task<Decoded?> picture;
+    /// <summary>The atlas's coverage as decoded, one byte a pixel; null when it cannot be read.</summary>
+    readonly Task<Image?> coverageImage;
     Shader coverage;
     bool uploaded;
 
-    /// <summary>The atlas's coverage as decoded, one byte a pixel.</summary>
-    readonly record struct Decoded(Image Coverage);
 
     FontTexture(FileAssetLoader assets, IDebugLog log)
     {
         this.log = log;
         string indexPath = assets.FullPath(GlyphAtlas.IndexPath), imagePath = assets.FullPath(GlyphAtlas.ImagePath);
         index = Task.Run(() => ReadIndex(indexPath));
-        picture = Task.Run(() => Decode(imagePath));
+        coverageImage = Task.Run(() => Decode(imagePath));
     }
 
     /// <summary>Starts reading the font; nothing here touches the window, so it may begin before the window opens.</summary>
@@ -63,7 +62,7 @@ internal sealed class FontTexture : IDisposable
     {
         if (uploaded) return;
         uploaded = true;
-        if (picture.Result is not { } decoded) return;
+        if (coverageImage.Result is not { } decoded) return;
         try
         {
             fixed (byte* source = System.Text.Encoding.ASCII.GetBytes(CoverageShader + "\0"))
@@ -71,17 +70,17 @@ internal sealed class FontTexture : IDisposable
             if (!Raylib.IsShaderValid(coverage) || coverage.Id == Rlgl.GetShaderIdDefault())
             {
                 coverage = default;
-                var white = WhiteWithAlpha(decoded.Coverage);
+                var white = WhiteWithAlpha(decoded);
                 Texture = Raylib.LoadTextureFromImage(white);
                 Raylib.UnloadImage(white);
             }
-            else Texture = Raylib.LoadTextureFromImage(decoded.Coverage);
+            else Texture = Raylib.LoadTextureFromImage(decoded);
             // No mipmaps: glyph boxes sit a pixel apart, and smaller levels would bleed neighbours in.
             if (Texture.Id != 0) Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         }
         finally
         {
-            Raylib.UnloadImage(decoded.Coverage);
+            Raylib.UnloadImage(decoded);
             // The decoded atlas and the decoder's buffers were the largest allocations of the start.
             NativeHeap.Trim();
         }
@@ -111,7 +110,7 @@ internal sealed class FontTexture : IDisposable
         }
     }
 
-    unsafe Decoded? Decode(string path)
+    unsafe Image? Decode(string path)
     {
         // The image loader only decodes; it needs no window and no GL, so it may run on a worker.
         var image = Raylib.LoadImage(path);
@@ -120,10 +119,10 @@ internal sealed class FontTexture : IDisposable
             log.Log($"font not loaded (cannot read {path}); labels are not drawn");
             return null;
         }
-        if (image.Format == PixelFormat.UncompressedGrayscale) return new Decoded(image);
+        if (image.Format == PixelFormat.UncompressedGrayscale) return image;
         var alpha = Raylib.ImageFromChannel(image, AlphaChannel);
         Raylib.UnloadImage(image);
-        return new Decoded(alpha);
+        return alpha;
     }
 
     static unsafe Image WhiteWithAlpha(Image coverage)
@@ -137,7 +136,7 @@ internal sealed class FontTexture : IDisposable
 
     public void Dispose()
     {
-        if (!uploaded && picture.IsCompletedSuccessfully && picture.Result is { } decoded) Raylib.UnloadImage(decoded.Coverage);
+        if (!uploaded && coverageImage.IsCompletedSuccessfully && coverageImage.Result is { } decoded) Raylib.UnloadImage(decoded);
         uploaded = true;
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;

@@ -35,7 +35,6 @@ internal sealed class Renderer : IDisposable
     Color textTint;
     readonly Damage damage = new();
     RenderTexture2D cache;
-    Letterbox cachedBox;
     bool keptFailed;
 
     /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
@@ -107,13 +106,14 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Brings the kept picture up to the draw list: whole when it is new (the first frame, a new window size),
-    /// else only the boxes that changed. False when no such picture can be made; the frame is then drawn whole,
+    /// else only the boxes that changed. The letterbox follows from the window's size, so a picture of the same
+    /// size was drawn with the same one. False when no such picture can be made; the frame is then drawn whole,
     /// straight into the window.
     /// </summary>
     bool UpdateKept(Letterbox box, int ww, int wh)
     {
         var items = scene.DrawList.Items;
-        if (cache.Id != 0 && cache.Texture.Width == ww && cache.Texture.Height == wh && box == cachedBox)
+        if (cache.Id != 0 && cache.Texture.Width == ww && cache.Texture.Height == wh)
         {
             if (damage.Compare(items, DeviceWidth))
             {
@@ -133,7 +133,6 @@ internal sealed class Renderer : IDisposable
             keptFailed = true;
             return false;
         }
-        cachedBox = box;
         Raylib.BeginTextureMode(cache);
         Raylib.ClearBackground(Bars);
         Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
