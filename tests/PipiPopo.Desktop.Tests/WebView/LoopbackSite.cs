@@ -81,7 +81,8 @@ internal sealed class LoopbackSite : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
+        // Close alone: after a Stop, the listener's Close looks its port up again and binds it anew, which fails
+        // when another process has taken the port meanwhile ("Address already in use").
         listener.Close();
         try { loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
