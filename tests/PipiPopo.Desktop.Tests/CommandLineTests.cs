@@ -1,5 +1,6 @@
 using System.Globalization;
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using PipiPopo.Desktop.Services;
 namespace PipiPopo.Desktop.Tests;
 
 [Collection(EnvironmentCollection.Name)]

@@ -1,4 +1,5 @@
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

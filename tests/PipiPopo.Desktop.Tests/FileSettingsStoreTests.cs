@@ -1,4 +1,5 @@
 using PipiPopo.Platform.Headless;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

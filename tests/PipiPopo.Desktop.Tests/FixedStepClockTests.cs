@@ -1,3 +1,4 @@
+using PipiPopo.Desktop.Window;
 namespace PipiPopo.Desktop.Tests;
 
 public sealed class FixedStepClockTests

@@ -1,4 +1,5 @@
 using PipiPopo.Platform.Engine;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

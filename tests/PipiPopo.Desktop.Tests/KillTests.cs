@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using PipiPopo.Platform.Headless;
 using Xunit.Abstractions;
+using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.Tests;
 

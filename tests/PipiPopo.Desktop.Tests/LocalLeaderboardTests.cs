@@ -1,4 +1,5 @@
 using System.Globalization;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using PipiPopo.Shell;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

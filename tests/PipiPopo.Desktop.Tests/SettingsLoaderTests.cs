@@ -1,4 +1,5 @@
 using PipiPopo.Shell;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -4,6 +4,7 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

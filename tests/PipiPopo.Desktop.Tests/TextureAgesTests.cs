@@ -1,5 +1,6 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using PipiPopo.Platform.Headless;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using PipiPopo.Platform.Headless;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,5 @@
-using PipiPopo.Desktop;
+using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Headless;
 
 // Writes numbered records through the settings store and the leaderboard of the data folder given, as fast as

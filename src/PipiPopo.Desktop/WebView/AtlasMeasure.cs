@@ -1,3 +1,4 @@
+using PipiPopo.Desktop.Rendering;
 namespace PipiPopo.Desktop.WebView;
 
 /// <summary>Character widths from the game's glyph atlas.</summary>

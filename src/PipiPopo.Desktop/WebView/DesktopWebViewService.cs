@@ -4,6 +4,7 @@ using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.WebView;
 

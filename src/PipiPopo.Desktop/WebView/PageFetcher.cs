@@ -1,5 +1,6 @@
 using System.Net;
 using StbImageSharp;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.WebView;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using PipiPopo.Platform.Headless;
 using Raylib_cs;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.WebView;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using PipiPopo.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
+using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests.LiveServer;
 

@@ -1,0 +1,267 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using PipiPopo.Platform.Engine;
+using PipiPopo.Desktop.Input;
+using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Window;
+using PipiPopo.Desktop.Rendering;
+
+namespace PipiPopo.Desktop.Control;
+
+/// <summary>
+/// Test commands read from standard input, one a line, answered on standard output (see --help). A reader
+/// thread only queues lines; the window's thread runs them between frames, so the scene is never touched
+/// from elsewhere. Other output may share standard output: answers start with their command's word.
+/// </summary>
+internal sealed class ControlChannel
+{
+    readonly ConcurrentQueue<string> lines = new();
+    readonly TextWriter output;
+
+    public ControlChannel(TextReader input, TextWriter output)
+    {
+        this.output = output;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (input.ReadLine() is { } line) lines.Enqueue(line);
+            }
+            catch (IOException)
+            {
+            }
+            lines.Enqueue("eof");
+        }) { IsBackground = true, Name = "control input" };
+        reader.Start();
+    }
+
+    public bool QuitRequested { get; private set; }
+
+    // A burst of captures, one at the end of every frame, so short animations can be looked at frame by frame.
+    string? burstPrefix;
+    int burstNext, burstCount;
+    const int MaxBurst = 240;
+    /// <summary>Turns of the window's loop so far: each one reads the pointer and keys once.</summary>
+    public long Turns { get; private set; }
+
+    // Waits asked for and not yet over: answered at the end of the turn that ends them, so a test that waits for
+    // app time gets there however fast the app runs.
+    readonly List<double> appWaits = [];
+    readonly List<long> turnWaits = [];
+
+    /// <summary>While set, the app does not advance (as when minimized), so a test can look at one moment twice.</summary>
+    public bool Paused { get; private set; }
+
+    // Set by "hold": the app clock at which the app stops (to the step), so a test can look at a moment of an
+    // animation however fast the clock runs.
+    double? holdAt;
+    bool holdReached;
+
+    /// <summary>Whether the app must stop before its next step; the step loop asks before every step.</summary>
+    public bool HoldsBeforeStep(Scene scene)
+    {
+        if (Paused) return true;
+        if (holdAt is not { } at || scene.Time < at - TimeTolerance) return false;
+        holdAt = null;
+        Paused = holdReached = true;
+        return true;
+    }
+
+    /// <summary>Set by "redraw": the next frame is drawn whole, with nothing kept from the frames before.</summary>
+    public bool RedrawAsked { get; set; }
+
+    /// <summary>The draw list's version the window shows now.</summary>
+    public long Presented { get; set; } = -1;
+
+    /// <summary>Called at the end of every turn of the loop.</summary>
+    public void Ticked(Scene scene)
+    {
+        Turns++;
+        if (holdReached)
+        {
+            holdReached = false;
+            Reply(string.Create(CultureInfo.InvariantCulture, $"held {scene.FrameCount} {scene.Time:0.###}"));
+        }
+        for (int i = appWaits.Count - 1; i >= 0; i--)
+            if (scene.Time >= appWaits[i] - TimeTolerance)
+            {
+                appWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"waited {scene.FrameCount} {scene.Time:0.###}"));
+            }
+        for (int i = turnWaits.Count - 1; i >= 0; i--)
+            if (Turns >= turnWaits[i])
+            {
+                turnWaits.RemoveAt(i);
+                Reply(string.Create(CultureInfo.InvariantCulture, $"turned {Turns}"));
+            }
+    }
+
+    const double TimeTolerance = 1e-6;
+
+    public void Reply(string line)
+    {
+        lock (output)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+    }
+
+    /// <summary>Runs the commands that arrived since the last frame.</summary>
+    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture,
+        FixedStepClock clock, KeyFocus focus)
+    {
+        if (burstPrefix is not null)
+        {
+            capture.CaptureAtEndOfFrame(burstPrefix + "-" + burstNext.ToString("D3", CultureInfo.InvariantCulture) + ".png");
+            if (++burstNext == burstCount) burstPrefix = null;
+        }
+        while (lines.TryDequeue(out var line))
+        {
+            line = line.Trim();
+            int space = line.IndexOf(' ');
+            string word = space < 0 ? line : line[..space];
+            string arg = space < 0 ? "" : line[(space + 1)..].Trim();
+            switch (word)
+            {
+                case "":
+                    break;
+                case "find":
+                    if (scene.Find(arg) is { } found && Rect(scene, found) is { } r) Reply(NodeLine(found.Name, r));
+                    else Reply("none " + arg);
+                    break;
+                case "nodes":
+                    foreach (var root in scene.Roots) ListNodes(scene, root, arg);
+                    Reply("end");
+                    break;
+                case "viewport":
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
+                    break;
+                case "pointer":
+                    // Where the window last saw the pointer, so a test can wait until a move has arrived.
+                    var pointer = box.ToDevice(Raylib_cs.Raylib.GetMousePosition());
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"pointer {pointer.X:0.#} {pointer.Y:0.#}"));
+                    break;
+                case "frame":
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns} {Presented} {scene.DrawList.Version}"));
+                    break;
+                case "wait" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0:
+                    appWaits.Add(scene.Time + seconds);
+                    break;
+                case "turns" when long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out long turns):
+                    turnWaits.Add(Turns + turns);
+                    break;
+                case "speed" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed)
+                                  && speed > 0 && speed <= FixedStepClock.MaxTimeScale:
+                    clock.TimeScale = speed;
+                    Reply(string.Create(CultureInfo.InvariantCulture, $"speed {speed:0.###}"));
+                    break;
+                case "pause" or "resume":
+                    Paused = word == "pause";
+                    holdAt = null;
+                    Reply(Paused ? "paused" : "resumed");
+                    break;
+                case "hold" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double ahead) && ahead >= 0:
+                    Paused = false;
+                    holdAt = scene.Time + ahead;
+                    break;
+                case "redraw":
+                    RedrawAsked = true;
+                    Reply("redraw");
+                    break;
+                case "tap":
+                    // The same press and release a finger would make at the node's centre, in the next step.
+                    if (scene.Find(arg) is { } node && Rect(scene, node) is { } at)
+                    {
+                        var p = new System.Numerics.Vector2(at.X, at.Y);
+                        scene.Input.Press(p);
+                        scene.Input.Release(p);
+                        Reply("tapped " + arg);
+                    }
+                    else Reply("none " + arg);
+                    break;
+                case "focus":
+                    Reply(focus.Focused is { } f ? $"focus {f.Name} {(focus.Visible ? "shown" : "hidden")}" : "focus none");
+                    break;
+                case "capture" when arg.Length > 0:
+                    capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
+                    break;
+                case "capture-frames" when TryBurst(arg, out string prefix, out int count):
+                    burstPrefix = Path.GetFullPath(prefix);
+                    burstNext = 0;
+                    burstCount = count;
+                    Reply("capture-frames started");
+                    break;
+                case "review":
+                    RequestReview(scene);
+                    Reply("review requested");
+                    break;
+                case "tracking":
+                    var log = scene.Services.Log;
+                    scene.Services.Tracking.RequestAuthorization(status => log.Log("control: tracking status " + status));
+                    Reply("tracking requested");
+                    break;
+                case "check-att":
+                    // Test hook: the game never calls the tracking check itself, so a window test has to.
+                    PipiPopo.Framework.Tarvik.mng?.CheckATT();
+                    Reply("check-att done");
+                    break;
+                case "capture-window" when arg.Length > 0:
+                    capture.CaptureWindow(Path.GetFullPath(arg));
+                    break;
+                case "quit" or "eof":
+                    QuitRequested = true;
+                    break;
+                default:
+                    Reply("error unknown command: " + line);
+                    break;
+            }
+        }
+    }
+
+    // The platform flows run as the framework runs them; their ends go to the log, since they may come much later.
+    static void RequestReview(Scene scene)
+    {
+        var log = scene.Services.Log;
+        var manager = scene.Services.Review.CreateManager();
+        var request = manager.RequestReviewFlow();
+        request.Completed += r =>
+        {
+            if (r.Error != PipiPopo.Platform.Services.ReviewErrorCode.NoError) log.Log("control: review flow ended with " + r.Error);
+            else manager.LaunchReviewFlow(request.Result!).Completed += l => log.Log("control: review flow ended with " + l.Error);
+        };
+    }
+
+    static bool TryBurst(string arg, out string prefix, out int count)
+    {
+        int space = arg.LastIndexOf(' ');
+        prefix = space < 0 ? "" : arg[..space].Trim();
+        count = 0;
+        return prefix.Length > 0 && int.TryParse(arg[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count)
+            && count is > 0 and <= MaxBurst;
+    }
+
+    public void Captured(string path, bool ok) => Reply((ok ? "captured " : "capture-failed ") + path);
+
+    void ListNodes(Scene scene, Node node, string prefix)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.Name.StartsWith(prefix, StringComparison.Ordinal) && Rect(scene, node) is { } r) Reply(NodeLine(node.Name, r));
+        foreach (var child in node.Children) ListNodes(scene, child, prefix);
+    }
+
+    /// <summary>The node's box in device pixels: its tap area, else its picture, else its shape.</summary>
+    static (float X, float Y, float W, float H)? Rect(Scene scene, Node node)
+    {
+        var (centre, scale) = scene.ScreenTransform(node);
+        System.Numerics.Vector2? size =
+            node.TapArea is { Enabled: true, FullScreen: false } t ? t.Size :
+            node.Sprite is { Enabled: true, Sprite: not null } s ? s.Size :
+            node.Shape is { Enabled: true, FullScreen: false } sh ? sh.Size : null;
+        if (size is not { } v) return null;
+        return (centre.X, centre.Y, MathF.Abs(v.X * scale.X), MathF.Abs(v.Y * scale.Y));
+    }
+
+    static string NodeLine(string name, (float X, float Y, float W, float H) r) =>
+        string.Create(CultureInfo.InvariantCulture, $"node {name} {r.X:0.##} {r.Y:0.##} {r.W:0.##} {r.H:0.##}");
+}

@@ -1,4 +1,0 @@
-namespace PipiPopo.Desktop;
-
-/// <summary>Where a key moves the keyboard focus: along the reading order, or to the row above or below.</summary>
-public enum FocusMove : byte { Next, Previous, Up, Down }

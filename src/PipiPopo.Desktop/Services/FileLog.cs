@@ -1,0 +1,79 @@
+using PipiPopo.Platform.Services;
+
+namespace PipiPopo.Desktop.Services;
+
+/// <summary>The debug log: plain lines to standard error and appended to pipipopo.log in the data folder.</summary>
+internal sealed class FileLog : IDebugLog, IDisposable
+{
+    public const string FileName = "pipipopo.log";
+    /// <summary>A log past this size is started afresh at launch, the old one kept as pipipopo.log.1.</summary>
+    const long KeepBytes = 1 << 20;
+
+    readonly Lock gate = new();
+    readonly TextWriter console;
+    StreamWriter? file;
+    List<string>? held;
+
+    public FileLog(string? folder, TextWriter? console = null)
+    {
+        this.console = console ?? Console.Error;
+        if (folder is null) return;
+        Path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            if (File.Exists(Path) && new FileInfo(Path).Length > KeepBytes) File.Move(Path, Path + ".1", overwrite: true);
+            file = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            this.console.WriteLine($"log file not opened ({e.Message}); logging to standard error only");
+        }
+    }
+
+    public string? Path { get; }
+
+    public void Log(string line)
+    {
+        // Callbacks of background work may log too.
+        lock (gate)
+        {
+            if (held is not null) held.Add(line);
+            else console.WriteLine(line);
+            try
+            {
+                file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
+        }
+    }
+
+    /// <summary>Keeps lines off standard error (still in the file) until <see cref="ReleaseConsole"/>.</summary>
+    public void HoldConsole()
+    {
+        lock (gate) held ??= [];
+    }
+
+    /// <summary>Prints the held lines, or drops them from standard error when an error line takes their place.</summary>
+    public void ReleaseConsole(bool print)
+    {
+        lock (gate)
+        {
+            if (held is null) return;
+            if (print)
+                foreach (var l in held) console.WriteLine(l);
+            held = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

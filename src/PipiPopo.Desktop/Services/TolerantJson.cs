@@ -1,0 +1,55 @@
+using System.Text.Json;
+using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Window;
+
+namespace PipiPopo.Desktop.Services;
+
+/// <summary>
+/// Reads a stored file that is one JSON object entry by entry, so a damaged entry costs only itself: a byte order
+/// mark, trailing commas and comments pass; what stands before the place where the file breaks is kept.
+/// </summary>
+internal static class TolerantJson
+{
+    /// <summary>The files we write nest two or three levels; anything deeper is not ours.</summary>
+    const int MaxDepth = 8;
+
+    static readonly JsonReaderOptions Options = new()
+    {
+        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth,
+    };
+
+    /// <summary>Reads one entry whose value the reader stands on; false when it (or part of it) was dropped.</summary>
+    public delegate bool EntryReader(string key, ref Utf8JsonReader reader);
+
+    /// <summary>
+    /// Hands every entry of the top-level object to <paramref name="readEntry"/>; false when anything was dropped.
+    /// <paramref name="kept"/> names what was kept so far, for the line that reports a break.
+    /// </summary>
+    public static bool ReadObject(byte[] bytes, string fileName, IDebugLog log, EntryReader readEntry, Func<string> kept)
+    {
+        var reader = new Utf8JsonReader(bytes, Options);
+        bool whole = true;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                log.Log($"{fileName} unusable: not a JSON object");
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                whole &= readEntry(key, ref reader);
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("the object does not close");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            // Entries before the damage stay; the rest of the file is lost.
+            log.Log($"{fileName} damaged after {kept()}: {Messages.Cut(e.Message)}");
+            return false;
+        }
+        return whole;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using PipiPopo.Platform.Files;
+using PipiPopo.Platform.Headless;
+using PipiPopo.Platform.Services;
+using Raylib_cs;
+using PipiPopo.Desktop.Control;
+using PipiPopo.Desktop.Rendering;
+using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Input;
+
+namespace PipiPopo.Desktop.Window;
+
+/// <summary>
+/// The window: opens it portrait and sized to the screen (or as it was left), runs the app in fixed steps of real
+/// time, draws only what changed, and closes everything down on every way out.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>
+    /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
+    /// without a compositor drops the picture of a window that was covered.
+    /// </summary>
+    const double RefreshSeconds = 5.0;
+    const float MonitorShare = 0.85f;
+    const int FallbackWidth = 450, FallbackHeight = 975;
+
+    static IDebugLog? nativeLog;
+
+    readonly DesktopOptions options;
+    readonly IDebugLog log;
+    readonly string placeFolder;
+    volatile bool stopRequested;
+    bool fullscreen;
+    WindowPlace? windowed;
+    double lastDrawn;
+    long shownFrames;
+
+    /// <param name="placeFolder">Where the window's size and place are kept between runs.</param>
+    public DesktopHost(DesktopOptions options, IDebugLog log, string placeFolder)
+    {
+        this.options = options;
+        this.log = log;
+        this.placeFolder = placeFolder;
+    }
+
+    /// <summary>The in-window web views: they take their input before the app's frame and draw over the scene.</summary>
+    public WebView.DesktopWebViewService? WebViews { get; init; }
+
+    /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Sends Raylib's own warnings to the app's log, so standard output stays clean.</summary>
+    public static unsafe void RouteNativeLog(IDebugLog log)
+    {
+        nativeLog = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnNativeLog);
+    }
+
+    /// <summary>Opens the window, hidden until it has its size and place: the last one kept, else fitted to the screen.</summary>
+    public void OpenWindow()
+    {
+        using var display = XDisplayProbe.Open();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        var device = options.Device;
+        Raylib.InitWindow(FallbackWidth, FallbackHeight, $"PipiPopo — {device.Model} ({device.Width}×{device.Height})");
+        if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var kept = options.Window is null ? WindowPlace.Load(placeFolder, log) : null;
+        if (kept is not null && kept.FitsOn((int)origin.X, (int)origin.Y, mw, mh))
+        {
+            Raylib.SetWindowSize(kept.Width, kept.Height);
+            Raylib.SetWindowPosition(kept.X, kept.Y);
+        }
+        else
+        {
+            var (w, h) = options.Window ?? InitialSize();
+            Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        }
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Escape is the phone's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself (see Run); the library's own wait would spin part of every frame.
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>The device screen scaled to most of the monitor's height, keeping its shape.</summary>
+    (int, int) InitialSize()
+    {
+        int mh = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        int mw = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+        var d = options.Device;
+        if (mh <= 0 || mw <= 0) return (FallbackWidth, FallbackHeight);
+        float scale = MathF.Min(mh * MonitorShare / d.Height, mw * MonitorShare / d.Width);
+        return (Math.Max(WindowPlace.MinWidth, (int)(d.Width * scale)), Math.Max(WindowPlace.MinHeight, (int)(d.Height * scale)));
+    }
+
+    /// <summary>Fullscreen on the window's monitor, or back to the window it was.</summary>
+    void ToggleFullscreen()
+    {
+        if (!fullscreen) windowed = CurrentPlace();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        log.Log(fullscreen ? "fullscreen" : "windowed");
+    }
+
+    static WindowPlace CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Runs the app until it quits, the window is closed or the frame limit is reached. Each turn of the loop
+    /// reads input, steps the app by the fixed steps that are due, and draws only when the picture or the window
+    /// changed; then it sleeps until the next step is due. A click is seen at the next step and shown in that
+    /// same turn.
+    /// </summary>
+    public void Run(GameApp app, FileAssetLoader assets, FontTexture font, FileSettingsStore settings, Audio audio, ScreenCapture capture,
+        ControlChannel? control, params Func<bool>[] dismissOverlay)
+    {
+        var scene = app.Scene;
+        using var renderer = new Renderer(scene, assets, font, log);
+        var focus = new KeyFocus();
+        var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), dismissOverlay);
+        var clock = new FixedStepClock();
+        if (WebViews is not null) renderer.DrawOver = WebViews.Draw;
+        capture.Done = control is null ? null : control.Captured;
+        if (control is not null)
+            control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
+
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        var drawn = new Shown(-1, -1, 0, 0, false, null);
+        clock.Prime();
+        try
+        {
+            // ── main loop ──
+            while (!Raylib.WindowShouldClose() && !app.QuitRequested && !stopRequested && control?.QuitRequested != true)
+            {
+                int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+                var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
+                bool minimized = Raylib.IsWindowMinimized();
+                input.Poll(scene, box);
+                WebViews?.Poll(box);
+                control?.Run(scene, box, ww, wh, capture, clock, focus);
+
+                double now = watch.Elapsed.TotalSeconds;
+                int steps = clock.Advance(now - last, paused: minimized || control?.Paused == true);
+                last = now;
+                for (int i = 0; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
+                settings.SaveIfDirty();
+                audio.Update();
+                renderer.ServeCaptures(capture);
+
+                var ring = focus.Ring(scene);
+                var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, ww, wh, Raylib.IsWindowFocused(), ring);
+                bool whole = control?.RedrawAsked == true;
+                if (!minimized && (whole || showing != drawn || capture.HasWindowPending || Raylib.IsWindowResized() || now - lastDrawn > RefreshSeconds))
+                {
+                    if (whole)
+                    {
+                        renderer.Forget();
+                        control!.RedrawAsked = false;
+                    }
+                    // Drawing also reads the next input.
+                    renderer.Present(box, ring, capture);
+                    drawn = showing;
+                    if (control is not null) control.Presented = showing.Version;
+                    lastDrawn = now;
+                    if (control is not null && shownFrames++ == 0) control.Reply("shown");
+                }
+                else Raylib.PollInputEvents();
+                control?.Ticked(scene);
+
+                if (options.Frames is { } limit && ++frames >= limit) break;
+                double wait = minimized ? FixedStepClock.Step : clock.UntilNextStep - (watch.Elapsed.TotalSeconds - now);
+                // Whole milliseconds, rounded up: a sleep cut short would leave the loop spinning until the step is due.
+                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+            }
+        }
+        finally
+        {
+            // ── shutdown ──
+            app.Shutdown();
+            settings.SaveIfDirty();
+            if (options.Screenshot is { } path)
+            {
+                capture.CaptureAtEndOfFrame(path);
+                renderer.ServeCaptures(capture);
+            }
+            if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(placeFolder, log);
+        }
+    }
+
+    /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
+    readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
+
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void OnNativeLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            nativeLog?.Log("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+}
+
+/// <summary>The window could not be run; the message says why.</summary>
+internal sealed class HostException(string message) : Exception(message);

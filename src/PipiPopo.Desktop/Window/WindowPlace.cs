@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Services;
+
+namespace PipiPopo.Desktop.Window;
+
+/// <summary>
+/// The window's last size and place, kept in window.json beside the settings (the game's own store holds only
+/// what the phone app keeps). A place that no longer fits the screen is not used.
+/// </summary>
+internal sealed record WindowPlace(
+    [property: JsonPropertyName("x")] int X,
+    [property: JsonPropertyName("y")] int Y,
+    [property: JsonPropertyName("width")] int Width,
+    [property: JsonPropertyName("height")] int Height)
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 160, MinHeight = 240;
+
+    public static WindowPlace? Load(string folder, IDebugLog log)
+    {
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return JsonSerializer.Deserialize<WindowPlace>(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Log($"window place not read ({e.Message}); the window opens at its default place");
+            return null;
+        }
+    }
+
+    public void Save(string folder, IDebugLog log)
+    {
+        try
+        {
+            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"window place not saved: {e.Message}");
+        }
+    }
+
+    /// <summary>Whether the whole window lies on a monitor of this size whose top left is at (left, top).</summary>
+    public bool FitsOn(int left, int top, int monitorWidth, int monitorHeight) =>
+        Width >= MinWidth && Height >= MinHeight && Width <= monitorWidth && Height <= monitorHeight &&
+        X >= left && Y >= top && X + Width <= left + monitorWidth && Y + Height <= top + monitorHeight;
+}
