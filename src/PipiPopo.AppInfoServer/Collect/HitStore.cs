@@ -2,8 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace PipiPopo.AppInfoServer.Collect;
 
-/// <summary>Accepted hits in an SQLite file of the server's data folder.</summary>
-public sealed class HitStore
+/// <summary>Accepted hits in an SQLite file of the server's data folder: the default store.</summary>
+public sealed class HitStore : IHitStore
 {
     public const string FileName = "collect.sqlite";
     readonly string connection;
@@ -28,31 +28,49 @@ public sealed class HitStore
 
     public string FilePath { get; }
 
-    public void Add(Hit hit, DateTime receivedUtc)
+    public string Describe => FilePath;
+
+    public void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
         using var db = Open();
+        using var tx = db.BeginTransaction();
         using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = """
             INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
             VALUES ($received, $type, $tid, $cid, $an, $av, $ul, $sr, $vp, $cd, $sc, $platform, $body)
             """;
-        cmd.Parameters.AddWithValue("$received", receivedUtc.ToString("O"));
-        cmd.Parameters.AddWithValue("$type", hit.Type);
-        cmd.Parameters.AddWithValue("$tid", hit.PropertyId);
-        cmd.Parameters.AddWithValue("$cid", hit.ClientId);
-        cmd.Parameters.AddWithValue("$an", (object?)hit.AppName ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$av", (object?)hit.AppVersion ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$ul", (object?)hit.Language ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$sr", (object?)hit.ScreenSize ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$vp", (object?)hit.Viewport ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$cd", (object?)hit.ScreenName ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$sc", (object?)hit.SessionControl ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$platform", hit.Platform);
-        cmd.Parameters.AddWithValue("$body", hit.Body);
-        cmd.ExecuteNonQuery();
+        var p = new SqliteParameter[13];
+        string[] names = ["$received", "$type", "$tid", "$cid", "$an", "$av", "$ul", "$sr", "$vp", "$cd", "$sc", "$platform", "$body"];
+        for (int i = 0; i < names.Length; i++) p[i] = cmd.Parameters.Add(names[i], SqliteType.Text);
+        cmd.Prepare();
+        foreach (var (hit, received) in batch)
+        {
+            p[0].Value = received.ToString("O");
+            p[1].Value = hit.Type;
+            p[2].Value = hit.PropertyId;
+            p[3].Value = hit.ClientId;
+            p[4].Value = (object?)hit.AppName ?? DBNull.Value;
+            p[5].Value = (object?)hit.AppVersion ?? DBNull.Value;
+            p[6].Value = (object?)hit.Language ?? DBNull.Value;
+            p[7].Value = (object?)hit.ScreenSize ?? DBNull.Value;
+            p[8].Value = (object?)hit.Viewport ?? DBNull.Value;
+            p[9].Value = (object?)hit.ScreenName ?? DBNull.Value;
+            p[10].Value = (object?)hit.SessionControl ?? DBNull.Value;
+            p[11].Value = hit.Platform;
+            p[12].Value = hit.Body;
+            cmd.ExecuteNonQuery();
+        }
+        // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps and this keeps
+        // exactly the newest maxHits; the primary key makes it a range delete.
+        using var trim = db.CreateCommand();
+        trim.Transaction = tx;
+        trim.CommandText = "DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $max";
+        trim.Parameters.AddWithValue("$max", maxHits);
+        trim.ExecuteNonQuery();
+        tx.Commit();
     }
 
-    /// <summary>The stored hits, oldest first.</summary>
     public IReadOnlyList<Hit> All()
     {
         using var db = Open();
@@ -66,19 +84,17 @@ public sealed class HitStore
         return hits;
     }
 
-    /// <summary>
-    /// Visits (session starts) and screen views counted by one column, busiest first. The column is one of a
-    /// fixed set, never text from a request.
-    /// </summary>
+    public long Count()
+    {
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM hits";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public IReadOnlyList<(string Value, long Visits, long Views)> CountBy(VisitColumn column)
     {
-        string name = column switch
-        {
-            VisitColumn.Version => "av",
-            VisitColumn.Platform => "platform",
-            VisitColumn.Language => "ul",
-            _ => throw new ArgumentOutOfRangeException(nameof(column)),
-        };
+        string name = IHitStore.ColumnName(column);
         using var db = Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = $"""
@@ -91,6 +107,18 @@ public sealed class HitStore
         var rows = new List<(string, long, long)>();
         while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
         return rows;
+    }
+
+    public void Probe()
+    {
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT id FROM hits ORDER BY id DESC LIMIT 1";
+        cmd.ExecuteScalar();
+    }
+
+    public void Dispose()
+    {
     }
 
     SqliteConnection Open()
