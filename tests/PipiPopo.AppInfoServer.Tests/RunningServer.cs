@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.AppInfoServer.Records;
 
 namespace PipiPopo.AppInfoServer.Tests;
@@ -16,12 +18,14 @@ public sealed class RunningServer : IAsyncDisposable
 
     RunningServer() { }
 
-    public static Task<RunningServer> Scenario(string name) => File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name));
+    public static Task<RunningServer> Scenario(string name, CollectSettings? collect = null) =>
+        File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name), collect: collect);
 
-    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null)
+    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null, CollectSettings? collect = null)
     {
         var s = new RunningServer();
-        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder);
+        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder,
+            configure: collect is null ? null : b => b.Services.AddSingleton(collect));
         s.Http = new HttpClient { BaseAddress = s.Host.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         return s;
     }

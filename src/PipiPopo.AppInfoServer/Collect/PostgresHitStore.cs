@@ -90,7 +90,7 @@ public sealed class PostgresHitStore : IHitStore
             SELECT COALESCE({name}, '(none)') AS value,
                    SUM(CASE WHEN sc = 'start' THEN 1 ELSE 0 END) AS visits,
                    SUM(CASE WHEN type IN ('screenview', 'appview') THEN 1 ELSE 0 END) AS views
-            FROM hits GROUP BY value ORDER BY visits DESC, views DESC, value COLLATE "C"
+            FROM hits GROUP BY 1 ORDER BY visits DESC, views DESC, COALESCE({name}, '(none)') COLLATE "C"
             """, db);
         using var r = cmd.ExecuteReader();
         var rows = new List<(string, long, long)>();
@@ -114,8 +114,12 @@ public sealed class PostgresHitStore : IHitStore
         try
         {
             using var tx = db.BeginTransaction();
+            using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", db, tx))
+            {
+                lockCmd.Parameters.Add(new NpgsqlParameter { Value = SchemaLock });
+                lockCmd.ExecuteNonQuery();
+            }
             using (var cmd = new NpgsqlCommand("""
-                SELECT pg_advisory_xact_lock($1);
                 CREATE TABLE IF NOT EXISTS hits (
                     id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
                     received TIMESTAMPTZ NOT NULL,
@@ -124,10 +128,7 @@ public sealed class PostgresHitStore : IHitStore
                     platform TEXT NOT NULL,
                     body TEXT NOT NULL)
                 """, db, tx))
-            {
-                cmd.Parameters.Add(new NpgsqlParameter { Value = SchemaLock });
                 cmd.ExecuteNonQuery();
-            }
             tx.Commit();
             schemaReady = true;
             return db;
