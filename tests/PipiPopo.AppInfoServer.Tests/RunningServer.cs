@@ -18,14 +18,18 @@ public sealed class RunningServer : IAsyncDisposable
 
     RunningServer() { }
 
-    public static Task<RunningServer> Scenario(string name, CollectSettings? collect = null) =>
-        File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name), collect: collect);
+    public static Task<RunningServer> Scenario(string name, CollectSettings? collect = null, Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null) =>
+        File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name), collect: collect, configure: configure);
 
-    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null, CollectSettings? collect = null)
+    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null, CollectSettings? collect = null,
+        Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null)
     {
         var s = new RunningServer();
-        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder,
-            configure: collect is null ? null : b => b.Services.AddSingleton(collect));
+        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder, configure: b =>
+        {
+            if (collect is not null) b.Services.AddSingleton(collect);
+            configure?.Invoke(b);
+        });
         s.Http = new HttpClient { BaseAddress = s.Host.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         return s;
     }

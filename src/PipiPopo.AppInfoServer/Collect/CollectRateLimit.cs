@@ -33,7 +33,8 @@ internal static class CollectRateLimit
                 AutoReplenishment = true,
             });
         });
-        long lastLogged = long.MinValue;
+        // Far enough in the past that the first refusal is logged, near enough that the difference cannot overflow.
+        long lastLogged = long.MinValue / 2;
         o.OnRejected = (rejected, _) =>
         {
             var services = rejected.HttpContext.RequestServices;
