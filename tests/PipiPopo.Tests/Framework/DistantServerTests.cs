@@ -169,6 +169,15 @@ public sealed class DistantServerTests
             Assert.True(Tappable(run.App, "CloseBtn"), "the page's close button cannot be tapped");
             Assert.Null(Panels.FirstOrDefault(p => run.App.Find(p) is { ActiveInHierarchy: true }));
             run.App.Tap("CloseBtn");
+            if (close < BeforeDecision + 0.5)
+            {
+                // Closed while the queries still run: the loading screen as it was, its buttons usable again.
+                run.Until(run.App.Time + 0.5);
+                Assert.False(PageUp);
+                Assert.True(run.App.Find("LoadingTextObj")!.ActiveInHierarchy);
+                Assert.False(T.canvas.Enabled);
+                Assert.True(Tappable(run.App, "PrivacyButton"));
+            }
         }
         run.Until(Math.Max(run.App.Time + 1, Settled));
         Assert.Equal(screen, SettledScreen(run.App));
