@@ -64,9 +64,6 @@ public sealed class TKWebViewMng : Component
         Init();
     }
 
-    /// <summary>Whether the panel is up: opening, open or closing.</summary>
-    public bool IsOpen => open;
-
     public override void OnEnable()
     {
         open = true;
