@@ -27,7 +27,7 @@ public sealed class ServerCommandLineTests
     [Theory]
     [InlineData("--scenario", "--scenario needs a value")]
     [InlineData("--data=", "--data needs a folder")]
-    [InlineData("--scenario=nightly", "unknown scenario 'nightly' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
+    [InlineData("--scenario=nightly", "unknown scenario 'nightly' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, slow, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
     [InlineData("--urls --verbose", "--urls needs a value")]
     [InlineData("--verbose=yes", "--verbose takes no value")]
     [InlineData("--urls=http://127.0.0.1:notaport", "--urls: 'http://127.0.0.1:notaport' is not an address to listen on (http://HOST:PORT)")]
