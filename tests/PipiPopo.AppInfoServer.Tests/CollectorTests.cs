@@ -122,4 +122,15 @@ public sealed class CollectorTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         Assert.Single(server.Host.Log.Lines, l => l.StartsWith("collect: could not keep 1 hit (", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Hits_after_the_store_file_was_removed_go_to_a_new_file()
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        (await server.Http.PostAsync("/collect", Hit(1))).Dispose();
+        foreach (var f in Directory.GetFiles(server.DataFolder, HitStore.FileName + "*")) File.Delete(f);
+        using var reply = await server.Http.PostAsync("/collect", Hit(2));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(["c2"], new HitStore(server.DataFolder).All().Select(h => h.ClientId));
+    }
 }
