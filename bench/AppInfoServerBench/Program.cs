@@ -78,7 +78,7 @@ try
     await Drive(Query, TimeSpan.FromSeconds(2));
     await Drive(Hit, TimeSpan.FromSeconds(2));
     // Rounds taken in turn and the median of each kept, so that the shared machine's changing load falls on both.
-    const int rounds = 3;
+    const int rounds = 5;
     var queryRates = new List<double>();
     var hitRates = new List<double>();
     long queriesFailed = 0, hitsFailed = 0;

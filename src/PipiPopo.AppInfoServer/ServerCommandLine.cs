@@ -114,7 +114,20 @@ public static partial class ServerCommandLine
                 return Fail($"cannot read the store file {storeFile} ({e.Message})");
             }
         }
-        var collect = draft.Collect with { StoreConnection = store.Trim() };
+        store = store.Trim();
+        if (store.Length > 0)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(store);
+            }
+            catch (ArgumentException e)
+            {
+                // Npgsql names the keyword, never the value, so a password stays out of the message.
+                return Fail($"the store's connection string is not one Npgsql reads ({e.Message})");
+            }
+        }
+        var collect = draft.Collect with { StoreConnection = store };
         return new Result(new Options(file, draft.Data, ["--urls", draft.Urls], collect, draft.Verbose), false, null);
     }
 

@@ -71,6 +71,10 @@ public sealed class ServerCommandLineTests
         {
             File.WriteAllText(file, "Host=db2;Database=hits;Password=secret\n");
             Assert.Equal("Host=db2;Database=hits;Password=secret", ServerCommandLine.Parse(["--store-file", file], env).Options!.Collect.StoreConnection);
+            File.WriteAllText(file, "Hots=db2;Password=secret");
+            var error = ServerCommandLine.Parse(["--store-file", file], env).Error!;
+            Assert.StartsWith("the store's connection string is not one Npgsql reads (", error);
+            Assert.DoesNotContain("secret", error);
         }
         finally
         {

@@ -26,11 +26,22 @@ internal static class CollectEndpoints
 
     static async Task Post(HttpContext context, HitWriter store, ServerLog log)
     {
-        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came.
-        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-        var buffer = new char[HitCheck.MaxPayloadBytes + 1];
-        int read = await reader.ReadBlockAsync(buffer, context.RequestAborted);
-        string body = new(buffer, 0, read);
+        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came. The buffer
+        // is the pool's: a fresh one per hit was most of what a flood of hits allocated.
+        const int limit = HitCheck.MaxPayloadBytes + 1;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(limit);
+        string body;
+        try
+        {
+            int read = 0, n;
+            while (read < limit && (n = await context.Request.Body.ReadAsync(buffer.AsMemory(read, limit - read), context.RequestAborted)) > 0)
+                read += n;
+            body = Encoding.UTF8.GetString(buffer, 0, read);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
         var fields = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
         await Take(context, store, log, fields, body);
     }

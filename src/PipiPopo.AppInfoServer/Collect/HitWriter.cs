@@ -22,7 +22,8 @@ public sealed class HitWriter : IAsyncDisposable
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Task loop;
+    readonly Thread thread;
+    readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     readonly record struct Pending(ReceivedHit Hit, TaskCompletionSource<bool> Kept);
 
@@ -31,7 +32,10 @@ public sealed class HitWriter : IAsyncDisposable
         this.store = store;
         this.settings = settings;
         this.log = log;
-        loop = Task.Run(Run);
+        // A thread of its own, not the pool's: a queued hit wakes it directly, where a pool loop would wait its turn
+        // behind the requests on a busy machine, and every hit of the next batch would wait with it.
+        thread = new Thread(Run) { IsBackground = true, Name = "hit writer" };
+        thread.Start();
     }
 
     public IHitStore Store => store;
@@ -51,11 +55,11 @@ public sealed class HitWriter : IAsyncDisposable
         return await kept.Task;
     }
 
-    async Task Run()
+    void Run()
     {
         var batch = new List<Pending>(MaxBatch);
         var hits = new List<ReceivedHit>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync())
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var p)) batch.Add(p);
             foreach (var p in batch) hits.Add(p.Hit);
@@ -75,12 +79,13 @@ public sealed class HitWriter : IAsyncDisposable
             batch.Clear();
             hits.Clear();
         }
+        stopped.TrySetResult();
     }
 
     /// <summary>Stores what is queued, then stops.</summary>
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await loop;
+        await stopped.Task;
     }
 }
