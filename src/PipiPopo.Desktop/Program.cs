@@ -128,7 +128,20 @@ var services = new PlatformServices
 // ── boot, while the window opens ──
 // The boot touches no window, so it runs on a worker while this thread opens the window; a missing asset is still
 // the one thing reported when both fail.
-var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
+var host = new DesktopHost(new HostParts
+{
+    Options = options,
+    Log = log,
+    PlaceFolder = folders.Data,
+    Assets = assets,
+    Font = font,
+    Settings = settings,
+    Audio = audio,
+    Capture = capture,
+    Control = options.Control ? new ControlChannel(Console.In, Console.Out) : null,
+    WebViews = webViews,
+    DismissOverlay = [share.Dismiss, leaderboard.Dismiss, review.Dismiss],
+});
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
@@ -169,8 +182,7 @@ try
 {
     if (noWindow is not null) throw noWindow;
     audio.Start();
-    var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;
-    host.Run(app, assets, font, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss, review.Dismiss);
+    host.Run(app);
 }
 catch (HostException e)
 {

@@ -32,7 +32,7 @@ internal static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string HelpText = """
+    public static readonly string HelpText = """
         Usage: PipiPopo.Desktop [options]
 
         Plays PipiPopo in a window that emulates a phone or tablet screen.
@@ -62,27 +62,7 @@ internal static class CommandLine
         fullscreen. Closing the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
-          find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
-          nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
-          viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
-          pointer              pointer X Y   (where the window last saw the pointer, in device pixels)
-          frame                frame STEPS SECONDS TURNS SHOWN VERSION   (app steps, app clock,
-                               loop turns, the picture's version on screen and the newest one)
-          wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
-          turns N              turned TURNS   (once the loop has read input N more times)
-          speed X              speed X   (app seconds per real second, up to 20; for tests)
-          pause / resume       paused / resumed   (the app clock stops and goes on; the window still answers)
-          hold SECONDS         held STEPS SECONDS   (runs the app that much further, to the step, then pauses)
-          redraw               redraw   (the next frame is drawn whole, nothing kept from the frames before)
-          tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
-          focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)
-          capture PATH         captured PATH   (the device screen at the end of the next frame)
-          capture-frames PREFIX N   capture-frames started, then captured PREFIX-000.png ... one a frame (N up to 240)
-          review               review requested   (runs the store review flow; its end is logged)
-          tracking             tracking requested   (asks for tracking authorization; the status is logged)
-          check-att            check-att done   (test hook: one call of the framework's tracking-panel check)
-          capture-window PATH  captured PATH   (the window as it is shown, at its own size)
-          quit                 closes the window
+        """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
         """;
 
