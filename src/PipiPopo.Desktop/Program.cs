@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using PipiPopo;
@@ -52,12 +51,10 @@ if (instance is null)
 }
 using var log = new FileLog(folders.Data);
 AppSettings appSettings;
-var environment = new List<KeyValuePair<string, string>>();
-foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
-    environment.Add(new((string)e.Key, (string?)e.Value ?? ""));
 try
 {
-    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment, options.Settings);
+    // The PIPIPOPO_ variables come from the process's own environment.
+    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment: null, options.Settings);
 }
 catch (SettingsException e)
 {
@@ -68,7 +65,7 @@ catch (SettingsException e)
 // ── app-info server ──
 // Embedded, it binds its port now and finishes starting on another thread while the app boots and the window
 // opens; a query sent before it is ready waits in the port's queue.
-using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment, options.Settings), folders.Data);
+using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment: null, options.Settings), folders.Data);
 appSettings = server.Settings;
 server.Embedded?.Ready.ContinueWith(t => log.Log("the embedded app-info server did not start: " + t.Exception?.GetBaseException().Message),
     TaskContinuationOptions.OnlyOnFaulted);
