@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Desktop.Services;
@@ -19,8 +18,6 @@ internal readonly record struct ControlTurn(Scene Scene, Letterbox Box, int Wind
 internal sealed record ControlCommand(string Name, string Args, Func<string, object?> Parse,
     Action<ControlChannel, ControlTurn, object> Run, string Help)
 {
-    const int Column = 23;
-
     /// <summary>Any argument, or none: the command reads no argument.</summary>
     public static object? Anything(string arg) => arg;
 
@@ -36,17 +33,6 @@ internal sealed record ControlCommand(string Name, string Args, Func<string, obj
         long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : null;
 
     /// <summary>The lines of --help for these commands, the answers lined up in one column.</summary>
-    public static string HelpOf(IEnumerable<ControlCommand> commands)
-    {
-        var text = new StringBuilder();
-        foreach (var c in commands)
-        {
-            if (c.Help.Length == 0) continue;
-            string usage = "  " + (c.Args.Length > 0 ? c.Name + " " + c.Args : c.Name);
-            var lines = c.Help.Split('\n');
-            text.Append(usage.Length < Column ? usage.PadRight(Column) : usage + "   ").Append(lines[0]).Append('\n');
-            foreach (var more in lines[1..]) text.Append(new string(' ', Column)).Append(more).Append('\n');
-        }
-        return text.ToString().TrimEnd('\n');
-    }
+    public static string HelpOf(IEnumerable<ControlCommand> commands) =>
+        HelpTable.Format(commands.Select(c => (c.Args.Length > 0 ? c.Name + " " + c.Args : c.Name, c.Help)));
 }
