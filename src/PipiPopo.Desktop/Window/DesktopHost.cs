@@ -2,12 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Input;
 
 namespace PipiPopo.Desktop.Window;
