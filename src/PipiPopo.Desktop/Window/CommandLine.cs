@@ -45,13 +45,13 @@ internal static class CommandLine
     /// <summary>What has been read so far; --set adds up and --scenario is checked once --server is known.</summary>
     internal sealed class Parsing(DesktopOptions start)
     {
-        public DesktopOptions O = start;
+        public DesktopOptions Result = start;
         public readonly List<KeyValuePair<string, string>> Settings = [];
         public string? Scenario;
     }
 
     static CommandOption Flag(string name, string help, Func<DesktopOptions, DesktopOptions> set, string? alias = null) =>
-        new(name, null, help, (p, _) => { p.O = set(p.O); return null; }, alias);
+        new(name, null, help, (p, _) => { p.Result = set(p.Result); return null; }, alias);
 
     /// <summary>A value from a fixed list of words, any case; another word names the list.</summary>
     static CommandOption Choice(string name, string value, string help, string what, params (string Word, Func<DesktopOptions, DesktopOptions> Set)[] words) =>
@@ -60,7 +60,7 @@ internal static class CommandLine
             foreach (var (word, set) in words)
                 if (v.Equals(word, StringComparison.OrdinalIgnoreCase))
                 {
-                    p.O = set(p.O);
+                    p.Result = set(p.Result);
                     return null;
                 }
             return $"unknown {what} '{Messages.Cut(v)}' (valid: {string.Join(", ", words.Select(w => w.Word))})";
@@ -77,7 +77,7 @@ internal static class CommandLine
             {
                 if ((DeviceProfile.Find(v) ?? DeviceProfile.Parse(v)) is not { } device)
                     return $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names}, WxH or WxH:MODEL)";
-                p.O = p.O with { Device = device };
+                p.Result = p.Result with { Device = device };
                 return null;
             }),
         Choice("--platform", "NAME", "android (default), ios or desktop", "platform",
@@ -91,13 +91,13 @@ internal static class CommandLine
             {
                 if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                     return $"--seed needs a whole number, not '{Messages.Cut(v)}'";
-                p.O = p.O with { Seed = seed };
+                p.Result = p.Result with { Seed = seed };
                 return null;
             }),
         new("--data-dir", "DIR", "keep settings, log and scores in DIR (cache in DIR/cache)", (p, v) =>
             {
                 if (v.Length == 0) return "--data-dir needs a folder";
-                p.O = p.O with { DataDir = Path.GetFullPath(v) };
+                p.Result = p.Result with { DataDir = Path.GetFullPath(v) };
                 return null;
             }),
         new("--set", "NAME=VALUE", "override an app setting (also PIPIPOPO_<NAME>=VALUE)", (p, v) =>
@@ -110,7 +110,7 @@ internal static class CommandLine
         new("--window", "WxH", "initial window size in pixels (default: fits the screen)", (p, v) =>
             {
                 if (ParseSize(v) is not { } size) return $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{Messages.Cut(v)}'";
-                p.O = p.O with { Window = size };
+                p.Result = p.Result with { Window = size };
                 return null;
             }),
         new("--server", "WHERE", """
@@ -120,7 +120,7 @@ internal static class CommandLine
             """, (p, v) =>
             {
                 if (ParseServer(v) is not { } server) return $"unknown server '{v}' (valid: embedded, none, or an http or https address)";
-                p.O = p.O with { Server = server };
+                p.Result = p.Result with { Server = server };
                 return null;
             }),
         new("--scenario", "NAME", """
@@ -135,13 +135,13 @@ internal static class CommandLine
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     return $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
-                p.O = p.O with { Frames = frames };
+                p.Result = p.Result with { Frames = frames };
                 return null;
             }),
         new("--screenshot", "PATH", "save the device screen as a PNG when the window closes", (p, v) =>
             {
                 if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
-                p.O = p.O with { Screenshot = Path.GetFullPath(v) };
+                p.Result = p.Result with { Screenshot = Path.GetFullPath(v) };
                 return null;
             }),
         Flag("--control", "read test commands on standard input (see below)", o => o with { Control = true }),
@@ -191,7 +191,7 @@ internal static class CommandLine
             else if (i + 1 < args.Count) error = option.Apply(p, args[++i]);
             else error = $"{arg} needs a value";
         }
-        var o = p.O;
+        var o = p.Result;
         if (error is null && p.Scenario is { } scenario)
         {
             // Only the embedded server has records to choose.
