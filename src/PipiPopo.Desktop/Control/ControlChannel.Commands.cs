@@ -105,6 +105,8 @@ internal sealed partial class ControlChannel
                 c.Reply("tracking requested");
             },
             "tracking requested   (asks for tracking authorization; the status is logged)"),
+        new("framework", "", ControlCommand.Anything, (c, t, _) => c.Reply(FrameworkState(t.Scene)),
+            "framework canvas=on|off blocker=on|off page=open|closed alert=NAME|none start=shown|hidden\n(what start-up shows now), or: framework none"),
         new("check-att", "", ControlCommand.Anything, (c, _, _) =>
             {
                 // Test hook: the game never calls the tracking check itself, so a window test has to.
