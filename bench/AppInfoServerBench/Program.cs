@@ -92,10 +92,13 @@ try
         Console.WriteLine($"  round {r + 1}: queries {q.Rate:F0} /s, hits {h.Rate:F0} /s");
     }
     double queries = queryRates.Order().ElementAt(rounds / 2), hits = hitRates.Order().ElementAt(rounds / 2);
+    // Each round's two rates were taken a moment apart, under the same load: their ratio is the fair figure.
+    double ratio = queryRates.Zip(hitRates, (q, h) => h / q).Order().ElementAt(rounds / 2);
 
     Console.WriteLine($"{clients} clients, {seconds} s each in {rounds} rounds taken in turn (medians), one server process ({Environment.ProcessorCount} cores)");
     Console.WriteLine($"app-info queries  {queries,9:F0} /s{(queriesFailed > 0 ? $"  ({queriesFailed} failed)" : "")}");
-    Console.WriteLine($"collector hits    {hits,9:F0} /s{(hitsFailed > 0 ? $"  ({hitsFailed} failed)" : "")}  ({hits / queries:P0} of the query rate; every one answered after its commit)");
+    Console.WriteLine($"collector hits    {hits,9:F0} /s{(hitsFailed > 0 ? $"  ({hitsFailed} failed)" : "")}  (every one answered after its commit)");
+    Console.WriteLine($"collector / queries {ratio,7:P0}  (the median of the rounds' ratios)");
     return queriesFailed + hitsFailed == 0 ? 0 : 1;
 }
 finally

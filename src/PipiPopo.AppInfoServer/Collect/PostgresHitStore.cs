@@ -42,23 +42,22 @@ public sealed class PostgresHitStore : IHitStore
 
         using var db = Open();
         using var tx = db.BeginTransaction();
-        // One statement for the whole batch: the columns go over as arrays and come back as rows.
-        using (var insert = new NpgsqlCommand("""
+        // One round trip for the batch: the columns go over as arrays and come back as rows, and the trim
+        // follows in the same batch of statements.
+        using var cmd = new NpgsqlBatch(db, tx);
+        var insert = new NpgsqlBatchCommand("""
             INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
             SELECT * FROM unnest($1::timestamptz[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[],
                                  $8::text[], $9::text[], $10::text[], $11::text[], $12::text[], $13::text[])
-            """, db, tx))
-        {
-            foreach (object column in (object[])[received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body])
-                insert.Parameters.Add(new NpgsqlParameter { Value = column });
-            insert.ExecuteNonQuery();
-        }
+            """);
+        foreach (object column in (object[])[received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body])
+            insert.Parameters.Add(new NpgsqlParameter { Value = column });
         // The ids come from one sequence that may skip numbers, so this keeps at most maxHits, the newest.
-        using (var trim = new NpgsqlCommand("DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $1", db, tx))
-        {
-            trim.Parameters.Add(new NpgsqlParameter { Value = maxHits });
-            trim.ExecuteNonQuery();
-        }
+        var trim = new NpgsqlBatchCommand("DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $1");
+        trim.Parameters.Add(new NpgsqlParameter { Value = maxHits });
+        cmd.BatchCommands.Add(insert);
+        cmd.BatchCommands.Add(trim);
+        cmd.ExecuteNonQuery();
         tx.Commit();
     }
 
