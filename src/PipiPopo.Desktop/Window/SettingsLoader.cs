@@ -15,7 +15,8 @@ internal static class SettingsLoader
     public const string FileName = "appsettings.json";
     public const string EnvironmentPrefix = "PIPIPOPO_";
 
-    static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
+    static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<AppSettings> Json =
+        Services.DesktopJson.TypeInfo<AppSettings>(Services.DesktopJson.With(new() { PropertyNameCaseInsensitive = true }));
 
     public static AppSettings Load(string? filePath, IEnumerable<KeyValuePair<string, string>> environment,
         IEnumerable<KeyValuePair<string, string>> commandLine)
@@ -63,7 +64,7 @@ internal static class SettingsLoader
 
         try
         {
-            return merged.Deserialize<AppSettings>(Json) ?? AppSettings.Default;
+            return merged.Deserialize(Json) ?? AppSettings.Default;
         }
         catch (JsonException e)
         {

@@ -24,7 +24,7 @@ internal sealed record WindowPlace(
         try
         {
             if (!File.Exists(path)) return null;
-            return JsonSerializer.Deserialize<WindowPlace>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize(File.ReadAllText(path), DesktopJson.Default.WindowPlace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -37,7 +37,7 @@ internal sealed record WindowPlace(
     {
         try
         {
-            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this));
+            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, DesktopJson.Default.WindowPlace));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
