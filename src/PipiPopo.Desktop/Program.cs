@@ -129,7 +129,7 @@ var services = new PlatformServices
 // ── boot, while the window opens ──
 // The boot touches no window, so it runs on a worker while this thread opens the window; a missing asset is still
 // the one thing reported when both fail.
-var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
+var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews, IconFile = assets.FullPath(DesktopHost.IconPath) };
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
@@ -160,7 +160,8 @@ log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceM
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 log.Log(options.Server.Kind switch
 {
-    ServerKind.Embedded => $"app-info server: embedded at {server.Embedded!.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.Embedded when server.Embedded is { } local => $"app-info server: embedded at {local.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.Embedded => "app-info server: none in this build (every request is refused)",
     ServerKind.None => "app-info server: none (every request is refused)",
     _ => $"app-info server: {appSettings.AppInfoBase}",
 });

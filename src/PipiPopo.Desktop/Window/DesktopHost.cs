@@ -26,6 +26,9 @@ internal sealed class DesktopHost
     const double RefreshSeconds = 5.0;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
+    public const string GameName = "PipiPopo";
+    /// <summary>The window's icon: the same art as the installed menu entry's.</summary>
+    public const string IconPath = "Ui/icon.png";
 
     static IDebugLog? nativeLog;
 
@@ -49,6 +52,13 @@ internal sealed class DesktopHost
     /// <summary>The in-window web views: they take their input before the app's frame and draw over the scene.</summary>
     public WebView.DesktopWebViewService? WebViews { get; init; }
 
+    /// <summary>The icon's file; one that cannot be read leaves the desktop's default (the boot names the file).</summary>
+    public string? IconFile { get; init; }
+
+    /// <summary>The game's name; a chosen device other than the default is named after it, for whoever compares them.</summary>
+    public static string Title(DeviceProfile device) =>
+        device.Name == DeviceProfile.DefaultName ? GameName : $"{GameName} — {device.Model} ({device.Width}×{device.Height})";
+
     /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -66,8 +76,9 @@ internal sealed class DesktopHost
         using var display = XDisplayProbe.Open();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = options.Device;
-        Raylib.InitWindow(FallbackWidth, FallbackHeight, $"PipiPopo — {device.Model} ({device.Width}×{device.Height})");
+        Raylib.InitWindow(FallbackWidth, FallbackHeight, Title(device));
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
+        SetIcon();
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var origin = Raylib.GetMonitorPosition(monitor);
@@ -89,6 +100,17 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see Run); the library's own wait would spin part of every frame.
         Raylib.SetTargetFPS(0);
+    }
+
+    unsafe void SetIcon()
+    {
+        if (IconFile is null || !File.Exists(IconFile)) return;
+        var image = Raylib.LoadImage(IconFile);
+        if (image.Data == null) return;
+        // The window system takes 32-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The device screen scaled to most of the monitor's height, keeping its shape.</summary>

@@ -1,0 +1,18 @@
+using PipiPopo.AppInfoServer;
+using PipiPopo.AppInfoServer.Records;
+
+namespace PipiPopo.Desktop.Window;
+
+/// <summary>The app-info server in this process, on its slim host; the one file of the game that names it.</summary>
+internal sealed class EmbeddedAppInfoServer(AppInfoServerHost host) : ILocalAppInfoServer
+{
+    public Uri BaseAddress => host.BaseAddress;
+    public Task Ready => host.Ready;
+
+    public static (string? Path, string? Error) ResolveScenario(string value) => Scenarios.Resolve(value);
+
+    public static EmbeddedAppInfoServer Start(string? recordsFile, string dataFolder) =>
+        new(AppInfoServerHost.Start(recordsFile ?? Scenarios.Resolve(Scenarios.Default).Path!, dataFolder, logToFile: true));
+
+    public void Dispose() => host.Dispose();
+}
