@@ -30,21 +30,24 @@ internal sealed class ControlledProcess : IDisposable
 
     public Stopwatch Started { get; }
 
-    public static ControlledProcess Start(string dll, string display, IEnumerable<string> args, IDictionary<string, string>? env = null)
+    public static ControlledProcess Start(string dll, string display, IEnumerable<string> args, IDictionary<string, string>? env = null) =>
+        StartProgram("dotnet", display, [dll, .. args], env);
+
+    /// <summary>An executable started directly (a published program), not through the dotnet host.</summary>
+    public static ControlledProcess StartProgram(string file, string display, IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + file);
         return new ControlledProcess(p, clock);
     }
 
