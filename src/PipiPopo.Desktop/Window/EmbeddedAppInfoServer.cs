@@ -11,8 +11,9 @@ internal sealed class EmbeddedAppInfoServer(AppInfoServerHost host) : ILocalAppI
 
     public static (string? Path, string? Error) ResolveScenario(string value) => Scenarios.Resolve(value);
 
+    /// <summary>Without a records file, the shipped normal scenario; gone from the folder, the server's log names it.</summary>
     public static EmbeddedAppInfoServer Start(string? recordsFile, string dataFolder) =>
-        new(AppInfoServerHost.Start(recordsFile ?? Scenarios.Resolve(Scenarios.Default).Path!, dataFolder, logToFile: true));
+        new(AppInfoServerHost.Start(recordsFile ?? Path.Combine(Scenarios.Folder, Scenarios.Default + ".json"), dataFolder, logToFile: true));
 
     public void Dispose() => host.Dispose();
 }
