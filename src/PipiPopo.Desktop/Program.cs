@@ -8,7 +8,6 @@ using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
 using PipiPopo.Shell;
@@ -132,7 +131,7 @@ var services = new PlatformServices
 var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews, IconFile = assets.FullPath(DesktopHost.IconPath) };
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
+var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]));
 HostException? noWindow = null;
 try
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using PipiPopo.Bench.Window;
+using PipiPopo.Testing.Window;
 
 namespace PipiPopo.Bench.Forms;
 
@@ -12,7 +12,6 @@ namespace PipiPopo.Bench.Forms;
 /// </summary>
 internal static class FormsBenchmark
 {
-    const int ScreenWidth = 1280, ScreenHeight = 1024;
     const int WindowWidth = 450, WindowHeight = 975;
     const int Launches = 3;
     const double Settle = 2;
@@ -34,7 +33,7 @@ internal static class FormsBenchmark
                 Publish(root, rid, form, "src/PipiPopo.Desktop/PipiPopo.Desktop.csproj", Path.Combine(outDir, form, "game")),
                 Publish(root, rid, form, "bench/BareWindow/BareWindow.csproj", Path.Combine(outDir, form, "bare"))));
 
-        using var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
+        using var display = XDisplay.Own();
         // Silent, as in the window benchmark: ALSA's null device would have the audio thread spin a core.
         string noSound = Path.Combine(outDir, "no-sound.asoundrc");
         File.WriteAllText(noSound, "");
@@ -48,7 +47,7 @@ internal static class FormsBenchmark
             rows.Add((form, b with { Bytes = FolderBytes(bare) }, g with { Bytes = FolderBytes(game) }));
         }
 
-        Console.WriteLine($"{rid}, window {WindowWidth}×{WindowHeight} on Xvfb {ScreenWidth}×{ScreenHeight}, median of {Launches} launches;"
+        Console.WriteLine($"{rid}, window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height}, median of {Launches} launches;"
                           + $" goals: first frame ≤ {FirstFrameGoal}× and memory ≤ {MemoryGoal}× the bare window of the same form");
         Console.WriteLine();
         Console.WriteLine("| form | size (game / bare) | first frame (game / bare) | start button | memory on the title (game / bare) |");
