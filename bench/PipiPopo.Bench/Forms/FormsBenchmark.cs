@@ -13,7 +13,7 @@ namespace PipiPopo.Bench.Forms;
 internal static class FormsBenchmark
 {
     const int WindowWidth = 450, WindowHeight = 975;
-    const int Launches = 3;
+    const int Launches = 5;
     const double Settle = 2;
     /// <summary>The loading screen's fade with a frame to spare: the title is still after it.</summary>
     const double LoadingFade = 2.6;
