@@ -19,7 +19,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     // The node each view lives on: a page is drawn and takes input only while that node is shown.
     readonly Dictionary<WebPageView, Node> hosts = [];
     readonly PageFetcher fetcher;
-    readonly ITextMeasure measure;
+    readonly Lazy<ITextMeasure> measure;
     readonly IUrlOpener urls;
     readonly IDebugLog log;
     readonly IDeviceInfo device;
@@ -33,8 +33,9 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         this.log = log;
         this.device = device;
         fetcher = new PageFetcher(http, LoadTimeout);
-        var atlas = font.Atlas;
-        measure = atlas is null ? new FixedMeasure() : new AtlasMeasure(atlas);
+        // The service is made before the window opens, while the atlas's index is still being read: the first
+        // page waits for it, not the start.
+        measure = new(() => font.Atlas is { } atlas ? new AtlasMeasure(atlas) : new FixedMeasure());
         painter = new WebViewPainter(font);
     }
 
@@ -42,7 +43,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
 
     public IWebView Create(Node node)
     {
-        var view = new WebPageView(fetcher, measure, urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
+        var view = new WebPageView(fetcher, measure.Value, urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
         node.AddComponent(new WebViewNodeLink(view));
         views.Add(view);
         hosts[view] = node;
