@@ -132,7 +132,7 @@ internal sealed class FileSettingsStore : ISettingsStore
 
     void Load(Func<DateTime> utcNow)
     {
-        if (!File.Exists(Path)) return;
+        if (!AtomicFile.Exists(Path)) return;
         byte[]? bytes;
         try
         {
@@ -140,8 +140,7 @@ internal sealed class FileSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
-            AtomicFile.MoveAside(Path, utcNow(), log);
+            AtomicFile.MoveAside(Path, utcNow(), log, e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})");
             return;
         }
         bool damaged = bytes is null;

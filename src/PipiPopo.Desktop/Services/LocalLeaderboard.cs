@@ -30,6 +30,8 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly Action retryAtEndOfFrame;
     bool dirty, retryScheduled;
     Node? open;
+    /// <summary>The length of the file being read, to tell a whole last number from one the end cut short.</summary>
+    long readingLength;
 
     public LocalLeaderboard(string folder, IDebugLog log, Func<Scene?> scene, IDeviceInfo device, Func<DateTime>? utcNow = null,
         Func<TimeSpan>? clock = null)
@@ -116,8 +118,9 @@ internal sealed class LocalLeaderboard : ILeaderboardService
 
     void Load(Func<DateTime> utcNow)
     {
-        if (!File.Exists(Path)) return;
+        if (!AtomicFile.Exists(Path)) return;
         bool whole;
+        string? reason = null;
         try
         {
             var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
@@ -126,17 +129,24 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
+            reason = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
             whole = false;
         }
         if (whole) return;
-        AtomicFile.MoveAside(Path, utcNow(), log);
-        // What was salvaged goes back under the usual name with the next score.
-        dirty = boards.Count > 0;
+        AtomicFile.MoveAside(Path, utcNow(), log, reason);
+        if (boards.Count == 0) return;
+        // What was salvaged goes back under the usual name now: kept only in memory, a run without a new score
+        // would lose it with the set-aside file. A failing write stays dirty for the next score.
+        dirty = true;
+        Save();
     }
 
     /// <summary>Reads every board and score it can; false when anything was dropped.</summary>
-    bool ReadBoards(byte[] bytes) => TolerantJson.ReadObject(bytes, FileName, log, ReadBoard, () => $"{boards.Count} boards");
+    bool ReadBoards(byte[] bytes)
+    {
+        readingLength = bytes.Length;
+        return TolerantJson.ReadObject(bytes, FileName, log, ReadBoard, () => $"{boards.Count} boards");
+    }
 
     bool ReadBoard(string id, ref Utf8JsonReader reader)
     {
@@ -148,19 +158,28 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         bool whole = true;
         var scores = new List<long>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        // In place at once: should the file end inside this board, the scores before the cut stay.
+        boards[id] = scores;
+        try
         {
-            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
-            else
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                reader.Skip();
-                log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
-                whole = false;
+                // A number that runs into the end of the file may have lost digits to the cut.
+                bool cut = reader.BytesConsumed >= readingLength;
+                if (reader.TokenType == JsonTokenType.Number && !cut && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
+                else
+                {
+                    reader.Skip();
+                    log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: {(cut ? "cut off" : "not a time")}");
+                    whole = false;
+                }
             }
         }
-        scores.Sort();
-        if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
-        boards[id] = scores;
+        finally
+        {
+            scores.Sort();
+            if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
+        }
         return whole;
     }
 
