@@ -5,6 +5,7 @@ using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
+using PipiPopo.Testing.Window;
 
 namespace PipiPopo.Desktop.Tests;
 
@@ -178,7 +179,7 @@ public sealed class DamagedDataFolderTests : IDisposable
     (int Code, string Out, string Err) RunProbe(bool asNobody)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "PipiPopo.DataFolderProbe.dll");
-        var psi = new ProcessStartInfo(asNobody ? "setpriv" : Window.WindowSession.DotnetHost())
+        var psi = new ProcessStartInfo(asNobody ? "setpriv" : ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -186,7 +187,7 @@ public sealed class DamagedDataFolderTests : IDisposable
         };
         if (asNobody)
         {
-            foreach (var a in (string[])["--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", Window.WindowSession.DotnetHost()])
+            foreach (var a in (string[])["--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", ControlledProcess.DotnetHost()])
                 psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = root.Path;
         }
