@@ -37,7 +37,7 @@ internal sealed class InstanceLock : IDisposable
         {
             return Open(path);
         }
-        catch (UnauthorizedAccessException e) when (kind is EntryKind.File or EntryKind.Missing)
+        catch (UnauthorizedAccessException e) when (kind is EntryKind.File)
         {
             // Left by another user: a process of ours could not have opened it either, so none holds it.
             note = $"{FileName} could not be opened ({e.Message}); kept as {Path.GetFileName(FileEntry.SetAside(path, utcNow))}";
