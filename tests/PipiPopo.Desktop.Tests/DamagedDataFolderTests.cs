@@ -20,7 +20,6 @@ public sealed class DamagedDataFolderTests : IDisposable
 {
     public enum Damage { Fifo, Folder, Link, Unreadable, Truncated, Random }
 
-    internal const int Nobody = 65534;
     static readonly TimeSpan ChildTime = TimeSpan.FromSeconds(60);
     static readonly string[] Stored =
     [
@@ -67,7 +66,7 @@ public sealed class DamagedDataFolderTests : IDisposable
     {
         string path = Path.Combine(data, file);
         byte[] before = Lay(path, file, damage);
-        if (asNobody) Assert.Equal(0, Run("chown", "-R", $"{Nobody}:{Nobody}", root.Path).Code);
+        if (asNobody) Assert.Equal(0, Run("chown", "-R", $"{Unprivileged.Uid}:{Unprivileged.Gid}", root.Path).Code);
 
         var (code, stdout, stderr) = RunProbe(asNobody);
         string report = $"exit {code}\n{stdout}\n{stderr}";
@@ -178,7 +177,7 @@ public sealed class DamagedDataFolderTests : IDisposable
 
     (int Code, string Out, string Err) RunProbe(bool asNobody)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "PipiPopo.DataFolderProbe.dll");
+        string folder = asNobody ? Unprivileged.ProgramFolder : AppContext.BaseDirectory;
         var psi = new ProcessStartInfo(asNobody ? "setpriv" : ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
@@ -187,11 +186,11 @@ public sealed class DamagedDataFolderTests : IDisposable
         };
         if (asNobody)
         {
-            foreach (var a in (string[])["--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", ControlledProcess.DotnetHost()])
-                psi.ArgumentList.Add(a);
+            foreach (var a in Unprivileged.AsNobody) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(ControlledProcess.DotnetHost());
             psi.Environment["HOME"] = root.Path;
         }
-        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(Path.Combine(folder, "PipiPopo.DataFolderProbe.dll"));
         psi.ArgumentList.Add(data);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -205,13 +204,14 @@ public sealed class DamagedDataFolderTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    internal static (int Code, string Err) Run(string program, params string[] args)
+    internal static (int Code, string Out, string Err) Run(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, err);
+        return (p.ExitCode, stdout.Result.Trim(), err);
     }
 }
