@@ -34,22 +34,23 @@ internal static class AtomicFile
 
     /// <summary>
     /// Renames a file that cannot be used to NAME.corrupt-&lt;UTC time&gt;.EXT beside it (a folder, FIFO or link in
-    /// its place is renamed as it is); returns the new path. <paramref name="reason"/>, when given, goes into the
-    /// one line that reports it.
+    /// its place is renamed as it is) and says so in one line: what was wrong (<paramref name="reason"/>) and what
+    /// the store goes on with (<paramref name="outcome"/>, by default nothing). Returns the new path.
     /// </summary>
-    public static string? MoveAside(string path, DateTime utcNow, IDebugLog log, string? reason = null)
+    public static string? MoveAside(string path, DateTime utcNow, IDebugLog log, string? reason = null, string? outcome = null)
     {
         string name = Path.GetFileName(path);
-        string cause = reason is null ? "could not be read" : reason;
+        string cause = reason ?? "could not be read";
+        outcome ??= "starting afresh";
         try
         {
             string aside = FileEntry.SetAside(path, utcNow);
-            log.Log($"{name} {cause}; kept as {Path.GetFileName(aside)}, starting afresh");
+            log.Log($"{name} {cause}; kept as {Path.GetFileName(aside)}, {outcome}");
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{name} {cause} nor moved aside ({Messages.Cut(e.Message)}); starting afresh");
+            log.Log($"{name} {cause} nor moved aside ({Messages.Cut(e.Message)}); {outcome}");
             return null;
         }
     }

@@ -30,8 +30,6 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly Action retryAtEndOfFrame;
     bool dirty, retryScheduled;
     Node? open;
-    /// <summary>The length of the file being read, to tell a whole last number from one the end cut short.</summary>
-    long readingLength;
 
     public LocalLeaderboard(string folder, IDebugLog log, Func<Scene?> scene, IDeviceInfo device, Func<DateTime>? utcNow = null,
         Func<TimeSpan>? clock = null)
@@ -119,21 +117,18 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     void Load(Func<DateTime> utcNow)
     {
         if (!AtomicFile.Exists(Path)) return;
-        bool whole;
-        string? reason = null;
+        string? damage;
         try
         {
             var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
-            if (bytes is null) log.Log($"{FileName} unusable: larger than {MaxFileBytes} bytes");
-            whole = bytes is not null && ReadBoards(bytes);
+            damage = bytes is null ? $"unusable (larger than {MaxFileBytes} bytes)" : ReadBoards(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
-            whole = false;
+            damage = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
         }
-        if (whole) return;
-        AtomicFile.MoveAside(Path, utcNow(), log, reason);
+        if (damage is null) return;
+        AtomicFile.MoveAside(Path, utcNow(), log, damage, boards.Count > 0 ? $"its good scores of {boards.Count} boards kept" : null);
         if (boards.Count == 0) return;
         // What was salvaged goes back under the usual name now: kept only in memory, a run without a new score
         // would lose it with the set-aside file. A failing write stays dirty for the next score.
@@ -141,12 +136,8 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         Save();
     }
 
-    /// <summary>Reads every board and score it can; false when anything was dropped.</summary>
-    bool ReadBoards(byte[] bytes)
-    {
-        readingLength = bytes.Length;
-        return TolerantJson.ReadObject(bytes, FileName, log, ReadBoard, () => $"{boards.Count} boards");
-    }
+    /// <summary>Reads every board and score it can; null when the file was whole, otherwise what was wrong with it.</summary>
+    string? ReadBoards(byte[] bytes) => TolerantJson.ReadObject(bytes, ReadBoard, () => $"{boards.Count} boards");
 
     bool ReadBoard(string id, ref Utf8JsonReader reader)
     {
@@ -164,13 +155,13 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                // A number that runs into the end of the file may have lost digits to the cut.
-                bool cut = reader.BytesConsumed >= readingLength;
-                if (reader.TokenType == JsonTokenType.Number && !cut && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
+                // A number that runs into the end of the file, which may have lost digits to a cut, never gets here:
+                // the reader wants a delimiter after it.
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
                 else
                 {
                     reader.Skip();
-                    log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: {(cut ? "cut off" : "not a time")}");
+                    log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
                     whole = false;
                 }
             }

@@ -32,8 +32,8 @@ internal sealed record WindowPlace(
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
             // Set aside like the other stores' damaged files: a folder in its place would also fail every save.
-            AtomicFile.MoveAside(path, DateTime.UtcNow, log,
-                (e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})") + ", the window opens at its default place");
+            AtomicFile.MoveAside(path, DateTime.UtcNow, log, e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})",
+                "the window opens at its default place");
             return null;
         }
     }
