@@ -118,7 +118,6 @@ public static class FileEntry
         const uint StatxType = 0x1;
         const int ModeOffset = 28, RecordBytes = 256;
         const int ENOENT = 2, ENOTDIR = 20;
-        static bool unavailable;
 
         [DllImport("libc", SetLastError = true)]
         static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] record);
@@ -126,7 +125,6 @@ public static class FileEntry
         /// <summary>Null when the call is not there or fails in a way that says nothing of the entry.</summary>
         public static EntryKind? KindOf(string path, bool followLinks)
         {
-            if (unavailable) return null;
             var record = new byte[RecordBytes];
             int result;
             try
@@ -135,7 +133,7 @@ public static class FileEntry
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
             {
-                unavailable = true;
+                // A C library older than statx (2018): the few looks of a start pay for the exception each.
                 return null;
             }
             if (result != 0)
