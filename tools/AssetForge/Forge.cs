@@ -50,6 +50,11 @@ public static class Forge
             Console.Error.WriteLine($"source packages are missing: run `npm ci` in {sources.ToolDir}");
             return 1;
         }
+        if (!sources.MonoPresent)
+        {
+            Console.Error.WriteLine($"the monospace face is missing ({sources.MonoFont}): run `apt-get install fonts-noto-mono`");
+            return 1;
+        }
 
         outDir = Path.GetFullPath(outDir);
         var sink = new AssetSink(outDir);
@@ -73,6 +78,7 @@ public static class Forge
             new AlbumArt(),
             new HowToPages(),
             new FontAtlas(),
+            new MonoFontAtlas(),
             new AudioSet(),
             new Licenses(),
         ];
