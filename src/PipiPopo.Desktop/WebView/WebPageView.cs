@@ -28,6 +28,11 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     /// <summary>The page has arrived (or its error page has).</summary>
     public bool Arrived => Page is not null;
     public bool Loading => loading is not null;
+    /// <summary>
+    /// Ends when the last load has let go of its work, finished or cancelled: after <see cref="Destroy"/> too, so a
+    /// test can see that closing the panel stops the transfer and the reading.
+    /// </summary>
+    public Task Settled { get; private set; } = Task.CompletedTask;
 
     public void SetFrame(ScreenRect rect)
     {
@@ -51,6 +56,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         var token = cancel.Token;
         // The transfer and the reading of the page run off the main loop; Poll picks the result up.
         loading = Task.Run(() => fetcher.FetchAsync(url, japanese, token), token);
+        Settled = loading.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void Show(bool fade, float seconds) => Visible = !Destroyed;
@@ -76,12 +82,12 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
             {
                 Page = done.Result;
                 log.Log(Page.Failure == LoadFailure.None
-                    ? $"web view: {Requested} arrived"
-                    : $"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
+                    ? $"web view: {LogText.Address(Requested)} arrived"
+                    : $"web view: {LogText.Address(Requested)} not shown ({Page.Failure} {Page.Status})");
             }
             else
             {
-                log.Log($"web view: {Requested} not loaded ({done.Exception?.GetBaseException().Message})");
+                log.Log($"web view: {LogText.Address(Requested)} not loaded ({done.Exception?.GetBaseException().Message})");
                 Page = PageFetcher.Failed(null, LoadFailure.Unreadable, 0, japanese);
             }
             arrived = Page is not null;
@@ -147,7 +153,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         string target = Page.Model.Links[link];
         if (!LinkPolicy.CanOpen(target))
         {
-            log.Log($"web view: link not opened: {target}");
+            log.Log($"web view: link not opened: {LogText.Address(target)}");
             return;
         }
         urls.Open(target);
