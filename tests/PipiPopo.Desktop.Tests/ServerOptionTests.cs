@@ -97,7 +97,7 @@ public sealed class ServerOptionTests : IDisposable
     [Fact]
     public async Task The_program_refuses_a_wrong_scenario_with_one_line_and_exit_code_2()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(Window.WindowSession.DotnetHost())
+        var psi = new System.Diagnostics.ProcessStartInfo(ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Files;
 using System.Numerics;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Rendering;
