@@ -124,8 +124,9 @@ public sealed class HtmlReader
                 case "pre" or "listing" or "xmp" or "plaintext":
                     Preformatted(e, style, link);
                     break;
-                case "a":
-                    Inline(e, tag, style | RunStyle.Link, e.GetAttribute("href") is { } href ? AddLink(href) : link);
+                // Only an anchor with an address is a link; a named one (a heading's target) is plain text.
+                case "a" when e.GetAttribute("href") is { } href:
+                    Inline(e, tag, style | RunStyle.Link, AddLink(href));
                     break;
                 case "h1" or "h2" or "h3" or "h4" or "h5" or "h6":
                     Section(e, BlockKind.Heading, Math.Min(3, tag[1] - '0'), "", style | RunStyle.Bold, link);
@@ -272,7 +273,13 @@ public sealed class HtmlReader
     {
         string alt = Collapse(e.GetAttribute("alt") ?? "").Trim();
         string src = e.GetAttribute("src") ?? "";
-        if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        // A picture in a table row or a listing would split it; where it has words, they stand in for it.
+        if ((rowDepth > 0 || preDepth > 0) && alt.Length > 0)
+        {
+            if (preDepth > 0) AppendPreformatted(alt, style | RunStyle.Italic, link);
+            else Append(alt, style | RunStyle.Italic | RunStyle.Muted, link);
+        }
+        else if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Flush();
             model.Images.Add(uri);

@@ -26,6 +26,9 @@ public sealed class PageFidelityTests
         { "<table><tr><td><table><tr><td>in</td><td>ner</td></tr></table></td><td>out</td></tr></table>",
             ["TableRow 0 |in  |  ner  |  out"] },
         { "<table><tr><td><ul><li>p</li><li>q</li></ul></td><td>r</td></tr></table>", ["TableRow 0 |p q  |  r"] },
+        // A picture in a row with words for it shows them in its place, as a navigation bar's arrows do.
+        { "<table><tr><td><a href='/p'><img src='prev.png' alt='Prev'></a></td><td><img src='next.png' alt='Next'></td></tr></table>",
+            ["TableRow 0 |Prev  |  Next"] },
         // A listing keeps its spaces and lines, tabs go to stops of eight; one in a list item keeps its indent.
         { "<pre>a  b\n\tc\r\n  <b>d</b>\n</pre><p>after</p>", ["Preformatted 0 |a  b\n        c\n  d", "Paragraph 0 |after"] },
         { "<ul><li>see<pre>x = 1\n  y</pre></li></ul>", ["ListItem 1 •|see", "Preformatted 1 |x = 1\n  y"] },
@@ -45,6 +48,16 @@ public sealed class PageFidelityTests
         Assert.Contains(model.Blocks[0].Runs, r => r.Text == "ls -l" && r.Style == RunStyle.Mono);
         Assert.All(model.Blocks[1].Runs, r => Assert.True(r.Style.HasFlag(RunStyle.Mono | RunStyle.Preformatted), r.Text));
         Assert.Contains(model.Blocks[1].Runs, r => r.Text == "ls" && r.Link == 0);
+    }
+
+    [Fact]
+    public void A_named_anchor_left_open_as_in_a_self_closed_xhtml_tag_links_nothing()
+    {
+        var model = HtmlReader.Read("<h2><a id='s1'/>Title</h2><p>text <a href='/x'>link</a> more</p>", Page);
+        Assert.Equal([RunStyle.Bold], model.Blocks[0].Runs.Select(r => r.Style));
+        Assert.Equal(["text ", "link", " more"], model.Blocks[1].Runs.Select(r => r.Text));
+        Assert.Equal([-1, 0, -1], model.Blocks[1].Runs.Select(r => r.Link));
+        Assert.Equal(RunStyle.None, model.Blocks[1].Runs[2].Style);
     }
 
     [Fact]
