@@ -41,6 +41,8 @@ public sealed class HtmlReader
     string itemMarker = "";
     /// <summary>A block ended inside a row: the next words are set one space apart from what came before.</summary>
     bool gap;
+    /// <summary>A cell began after another in its row: its first words come after a border.</summary>
+    bool borderDue;
     readonly CancellationToken cancel;
     int visited;
 
@@ -159,23 +161,22 @@ public sealed class HtmlReader
                 case "tr" when rowDepth > 0 || preDepth > 0:
                     // A row of a table inside a cell runs on in the outer row.
                     Separate(style, link);
-                    rowHasCell = false;
+                    rowHasCell = borderDue = false;
                     Walk(e, style, link);
                     break;
                 case "tr":
                     Flush();
-                    rowHasCell = false;
+                    rowHasCell = borderDue = false;
                     rowDepth++;
                     Section(e, BlockKind.TableRow, 0, "", style, link);
                     rowDepth--;
                     break;
                 case "td":
                     CellBorder();
-                    rowHasCell = true;
                     Walk(e, style, link);
                     break;
                 case "p" or "div" or "section" or "article" or "header" or "footer" or "main" or "nav" or "aside"
-                    or "blockquote" or "address" or "figure" or "figcaption" or "pre" or "table" or "tbody" or "thead"
+                    or "blockquote" or "address" or "figure" or "figcaption" or "table" or "tbody" or "thead"
                     or "tfoot" or "caption" or "center" or "details" or "summary" or "fieldset" or "legend":
                     Section(e, BlockKind.Paragraph, 0, "", style, link);
                     break;
@@ -255,18 +256,22 @@ public sealed class HtmlReader
         preColumn = 0;
     }
 
-    /// <summary>A cell after the first in its row begins after a thin border.</summary>
+    /// <summary>A cell after the first in its row begins after a thin border, drawn once the cell proves to hold words.</summary>
     void CellBorder()
     {
-        if (rowHasCell)
-        {
-            var block = Block();
-            if (block.Runs.Count > 0 && block.Runs[^1].Text is var t && t.EndsWith(' ') && t.Trim().Length > 0)
-                block.Runs[^1] = block.Runs[^1] with { Text = t.TrimEnd() };
-            block.Runs.Add(new TextRun("  |  ", RunStyle.Muted));
-        }
+        borderDue = rowHasCell;
         rowHasCell = true;
         gap = false;
+    }
+
+    /// <summary>Puts down a border that a cell's first words are due to follow.</summary>
+    void DueBorder(PageBlock block)
+    {
+        if (!borderDue) return;
+        borderDue = false;
+        if (block.Runs.Count > 0 && block.Runs[^1].Text is var t && t.EndsWith(' ') && t.Trim().Length > 0)
+            block.Runs[^1] = block.Runs[^1] with { Text = t.TrimEnd() };
+        if (block.Runs.Count > 0) block.Runs.Add(new TextRun("  |  ", RunStyle.Muted));
     }
 
     void Image(IElement e, RunStyle style, int link)
@@ -305,6 +310,7 @@ public sealed class HtmlReader
     void AppendPreformatted(string raw, RunStyle style, int link)
     {
         var block = Block();
+        DueBorder(block);
         var line = new System.Text.StringBuilder();
         void EndLine()
         {
@@ -348,6 +354,14 @@ public sealed class HtmlReader
         bool atLineStart = block.Runs.Count == 0 || EndsWithBreakOrSpace(block.Runs[^1].Text);
         if (atLineStart && text[0] == ' ') text = text[1..];
         if (text.Length == 0) return;
+        if (borderDue)
+        {
+            // Spaces alone do not make a cell hold words.
+            if (text[0] == ' ') text = text[1..];
+            if (text.Length == 0) return;
+            DueBorder(block);
+            atLineStart = true;
+        }
         if (gap && !atLineStart && text[0] != ' ') text = " " + text;
         gap = false;
         if (block.Runs.Count > 0 && block.Runs[^1] is var last && last.Style == style && last.Link == link && last.Text != "\n")

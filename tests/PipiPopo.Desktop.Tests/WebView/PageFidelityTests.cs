@@ -29,6 +29,8 @@ public sealed class PageFidelityTests
         // A picture in a row with words for it shows them in its place, as a navigation bar's arrows do.
         { "<table><tr><td><a href='/p'><img src='prev.png' alt='Prev'></a></td><td><img src='next.png' alt='Next'></td></tr></table>",
             ["TableRow 0 |Prev  |  Next"] },
+        // An empty cell adds no border of its own.
+        { "<table><tr><td>a</td><th> </th><td></td><td>b</td></tr></table>", ["TableRow 0 |a  |  b"] },
         // A listing keeps its spaces and lines, tabs go to stops of eight; one in a list item keeps its indent.
         { "<pre>a  b\n\tc\r\n  <b>d</b>\n</pre><p>after</p>", ["Preformatted 0 |a  b\n        c\n  d", "Paragraph 0 |after"] },
         { "<ul><li>see<pre>x = 1\n  y</pre></li></ul>", ["ListItem 1 •|see", "Preformatted 1 |x = 1\n  y"] },
