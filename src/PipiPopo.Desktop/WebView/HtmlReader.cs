@@ -356,9 +356,9 @@ public sealed class HtmlReader
         if (text.Length == 0) return;
         if (borderDue)
         {
-            // Spaces alone do not make a cell hold words.
+            // Spaces alone (no-break ones too, as in a cell kept open with &nbsp;) do not make a cell hold words.
+            if (text.AsSpan().Trim(" \u00A0").IsEmpty) return;
             if (text[0] == ' ') text = text[1..];
-            if (text.Length == 0) return;
             DueBorder(block);
             atLineStart = true;
         }

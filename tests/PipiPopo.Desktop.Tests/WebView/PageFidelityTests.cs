@@ -30,7 +30,7 @@ public sealed class PageFidelityTests
         { "<table><tr><td><a href='/p'><img src='prev.png' alt='Prev'></a></td><td><img src='next.png' alt='Next'></td></tr></table>",
             ["TableRow 0 |Prev  |  Next"] },
         // An empty cell adds no border of its own.
-        { "<table><tr><td>a</td><th> </th><td></td><td>b</td></tr></table>", ["TableRow 0 |a  |  b"] },
+        { "<table><tr><td>a</td><th> </th><td></td><td>&nbsp;</td><td>b</td></tr></table>", ["TableRow 0 |a  |  b"] },
         // A listing keeps its spaces and lines, tabs go to stops of eight; one in a list item keeps its indent.
         { "<pre>a  b\n\tc\r\n  <b>d</b>\n</pre><p>after</p>", ["Preformatted 0 |a  b\n        c\n  d", "Paragraph 0 |after"] },
         { "<ul><li>see<pre>x = 1\n  y</pre></li></ul>", ["ListItem 1 •|see", "Preformatted 1 |x = 1\n  y"] },
