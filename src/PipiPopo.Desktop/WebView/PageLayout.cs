@@ -12,7 +12,7 @@ public static class PageLayout
     public const float BodyLine = 40f;
     public const float TitleLine = 60f;
     /// <summary>A preformatted line at full size: its face is a little smaller than the body's, as in a browser.</summary>
-    public const float PreLine = 34f;
+    public const float PreLine = 30f;
     /// <summary>The smallest share of full size a listing shrinks to so that its lines fit.</summary>
     public const float MinPreShare = 0.5f;
     static readonly float[] HeadingLine = [0, 54f, 48f, 44f];

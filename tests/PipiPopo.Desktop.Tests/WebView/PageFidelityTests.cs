@@ -76,10 +76,10 @@ public sealed class PageFidelityTests
     }
 
     [Theory]
-    // 17 px a character at full size and 580 px of column: 34 characters fit as they are, 60 fit once shrunk,
-    // and 100 do not fit even at half size, so they break between characters.
+    // Half a line a character (15 px at full size) and 580 px of column: 38 characters fit as they are, 50 fit
+    // once shrunk, and 100 do not fit even at half size, so they break between characters.
     [InlineData(30, 1f, 1)]
-    [InlineData(50, 580f / (50 * 17), 1)]
+    [InlineData(50, 580f / (50 * PageLayout.PreLine / 2), 1)]
     [InlineData(100, PageLayout.MinPreShare, 2)]
     public void A_wide_listing_shrinks_to_fit_and_only_then_wraps(int columns, float share, int lines)
     {

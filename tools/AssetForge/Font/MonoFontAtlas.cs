@@ -86,8 +86,12 @@ public sealed class MonoFontAtlas : IAssetGroup
             context.Sink.Bytes(ImagePath, surface.EncodeCoveragePng());
         }
 
-        var m = font.Metrics;
-        context.Sink.Text(IndexPath, Json(-m.Ascent, -m.Ascent + m.Descent + m.Leading, glyphs));
+        // A listing's lines are as tall as the box-drawing vertical, rounded in, so that its strokes overlap from
+        // line to line and a diagram's lines join; the face's own line spacing would leave a gap between them.
+        using var vertical = font.GetGlyphPath(font.GetGlyph(0x2502)) ?? throw new InvalidOperationException("the mono face lacks U+2502");
+        var box = vertical.TightBounds;
+        float ascent = MathF.Floor(-box.Top), descent = MathF.Floor(box.Bottom);
+        context.Sink.Text(IndexPath, Json(ascent, ascent + descent, glyphs));
         context.Sink.Bytes(LicensePath, File.ReadAllBytes(context.Sources.MonoFontLicense));
         Console.WriteLine($"    mono atlas {AtlasWidth}x{height}: {glyphs.Count} glyphs");
         return 3;
