@@ -8,7 +8,8 @@ namespace PipiPopo.Desktop.WebView;
 /// <remarks>
 /// It counts as the parser does where it matters: void elements and those whose end tags may be left out
 /// (<c>p</c>, <c>li</c>, <c>td</c> …) do not nest; an end tag closes its element and everything opened inside
-/// it; an end tag of nothing open is ignored. The text of <c>script</c>, <c>style</c> and the like is skipped.
+/// it; an end tag of nothing open is ignored; inside SVG and MathML a tag closed with "/&gt;" is no parent. The
+/// text of <c>script</c>, <c>style</c> and the like is skipped.
 /// </remarks>
 public static class NestingProbe
 {
@@ -50,7 +51,7 @@ public static class NestingProbe
                 continue;
             }
             string name = html[nameStart..nameEnd];
-            i = TagEnd(html, nameEnd);
+            i = TagEnd(html, nameEnd, out bool selfClosed);
             if (Flat.Contains(name)) continue;
             if (closing)
             {
@@ -70,6 +71,9 @@ public static class NestingProbe
                 i = close < 0 ? n : close;
                 continue;
             }
+            // In SVG and MathML "/>" closes the element it opens; in HTML it is ignored and the element stays open.
+            if (selfClosed && (name.Equals("svg", StringComparison.OrdinalIgnoreCase) || name.Equals("math", StringComparison.OrdinalIgnoreCase)
+                || counts.GetValueOrDefault("svg") > 0 || counts.GetValueOrDefault("math") > 0)) continue;
             open.Add(name);
             counts[name] = counts.GetValueOrDefault(name) + 1;
             if (open.Count > limit) return true;
@@ -84,8 +88,9 @@ public static class NestingProbe
     }
 
     /// <summary>Past the '&gt;' that ends a tag, stepping over quoted attribute values (a quote opens one only right after '=').</summary>
-    static int TagEnd(string html, int i)
+    static int TagEnd(string html, int i, out bool selfClosed)
     {
+        selfClosed = false;
         char quote = '\0';
         bool afterEquals = false;
         for (; i < html.Length; i++)
@@ -96,7 +101,11 @@ public static class NestingProbe
                 if (c == quote) quote = '\0';
                 continue;
             }
-            if (c == '>') return i + 1;
+            if (c == '>')
+            {
+                selfClosed = html[i - 1] == '/';
+                return i + 1;
+            }
             if (afterEquals && c is '"' or '\'') quote = c;
             if (c == '=') afterEquals = true;
             else if (c is not (' ' or '\t' or '\n' or '\r' or '\f')) afterEquals = false;

@@ -26,6 +26,10 @@ public sealed class ComplexPageTests : IDisposable
     [InlineData("<div title='<div><div><div>'><b>", false)]
     [InlineData("<div a=b'><div><div><div>'", true)]
     [InlineData("<b><b><i><i>", true)]
+    // Inside a drawing "/>" closes a shape; in HTML it closes nothing.
+    [InlineData("<svg><path d='M0 0'/><path/><circle r=1 /><g/></svg>", false)]
+    [InlineData("<div/><div/><div/><div/>", true)]
+    [InlineData("<svg/><div/><div/><div/><div/>", true)]
     public void The_probe_counts_nesting_as_the_parser_builds_it(string html, bool deeper) =>
         Assert.Equal(deeper, NestingProbe.Deeper(html, 3));
 
