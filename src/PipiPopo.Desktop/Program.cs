@@ -112,7 +112,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets);
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {

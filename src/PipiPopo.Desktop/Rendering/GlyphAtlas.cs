@@ -16,6 +16,9 @@ internal sealed class GlyphAtlas
 {
     public const string ImagePath = "Fonts/mplus-rounded-1c.atlas.png";
     public const string IndexPath = "Fonts/mplus-rounded-1c.atlas.json";
+    /// <summary>The monospace face, which only the web view draws with.</summary>
+    public const string MonoImagePath = "Fonts/noto-sans-mono.atlas.png";
+    public const string MonoIndexPath = "Fonts/noto-sans-mono.atlas.json";
     const int Fallback = '?';
 
     readonly Dictionary<int, Glyph> glyphs;
@@ -71,6 +74,8 @@ internal sealed class GlyphAtlas
     }
 
     public Glyph Lookup(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
+
+    public bool Has(int codePoint) => glyphs.ContainsKey(codePoint);
 
     /// <summary>Reads the code point at <paramref name="i"/> and moves past it (two chars for a surrogate pair).</summary>
     public static int Next(string text, ref int i)
