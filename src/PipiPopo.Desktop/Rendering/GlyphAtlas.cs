@@ -38,13 +38,13 @@ internal sealed class GlyphAtlas
     public float Ascent { get; }
     public int Count => glyphs.Count;
 
-    sealed record Index(
+    internal sealed record Index(
         [property: JsonPropertyName("size")] float Size,
         [property: JsonPropertyName("lineHeight")] float LineHeight,
         [property: JsonPropertyName("ascent")] float Ascent,
         [property: JsonPropertyName("glyphs")] List<IndexGlyph> Glyphs);
 
-    sealed record IndexGlyph(
+    internal sealed record IndexGlyph(
         [property: JsonPropertyName("c")] JsonElement C,
         [property: JsonPropertyName("x")] int X,
         [property: JsonPropertyName("y")] int Y,
@@ -56,7 +56,7 @@ internal sealed class GlyphAtlas
 
     public static GlyphAtlas Parse(string json)
     {
-        var index = JsonSerializer.Deserialize<Index>(json) ?? throw new InvalidDataException("empty font index");
+        var index = JsonSerializer.Deserialize(json, Services.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
         if (index.LineHeight <= 0 || index.Glyphs is null) throw new InvalidDataException("font index without line height or glyphs");
         var map = new Dictionary<int, Glyph>(index.Glyphs.Count);
         foreach (var g in index.Glyphs)
