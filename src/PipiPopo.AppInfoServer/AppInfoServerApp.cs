@@ -30,7 +30,7 @@ public static class AppInfoServerApp
         builder.Services.AddSingleton(records);
         configure?.Invoke(builder);
         builder.Services.TryAddSingleton(CollectSettings.Default);
-        builder.Services.AddSingleton(sp => HitStores.Open(sp.GetRequiredService<CollectSettings>(), dataFolder));
+        builder.Services.AddSingleton(sp => HitStores.Open(sp.GetRequiredService<CollectSettings>(), dataFolder, log));
         builder.Services.AddSingleton(sp => new HitWriter(sp.GetRequiredService<IHitStore>(), sp.GetRequiredService<CollectSettings>(), log));
         builder.Services.AddSingleton<CollectCounters>();
         CollectRateLimit.Add(builder.Services);
