@@ -42,6 +42,8 @@ public sealed class GameApp
         var scene = new Scene(services);
         var templates = new Templates();
         var a = scene.Assets;
+        // The game's own words are pictures: players whose system is not Japanese get the English ones.
+        a.LetteringFolder = services.Device.Japanese ? null : "en";
 
         var data = new Node("DataMng") { Audio = new AudioSource(a.Clip("Audio/bgm.wav"), loop: true) };
         data.AddComponent(new DataMng());

@@ -43,6 +43,13 @@ internal static class Kit
         return n;
     }
 
+    /// <summary>The round buttons that carry a word under their icon; the others are pictures alone.</summary>
+    static readonly HashSet<string> WordedRoundButtons = new(StringComparer.Ordinal) { "btn_album", "btn_apps" };
+
+    /// <summary>A round button's image ("btn_album"), in the player's language when it carries a word.</summary>
+    public static Sprite RoundButtonImage(Assets a, string image) =>
+        WordedRoundButtons.Contains(image) ? a.Lettered($"Ui/{image}.png") : a.Sprite($"Ui/{image}.png");
+
     /// <summary>A full-screen area that keeps taps from the screens beneath.</summary>
     public static TapArea Blocker() => new(Vector2.Zero) { FullScreen = true };
 
