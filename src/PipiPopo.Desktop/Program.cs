@@ -8,7 +8,6 @@ using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
 using PipiPopo.Shell;

@@ -70,6 +70,12 @@ public sealed class GameApp
         });
         scene.AddRoot(ui);
 
+        // The screens' camera stays fitted to the screen every frame: 768 reference pixels across on a tablet, so
+        // the whole designed height shows on its squarer screen, and a new screen size refits it.
+        var camera = new Node("MainCamera");
+        camera.AddComponent(new CameraSetting { camera = scene.MainCamera });
+        scene.AddRoot(camera);
+
         // Build every screen once so that a missing file stops the app now, not in the middle of play.
         foreach (var t in templates.All) t.Preview(scene);
         foreach (var path in hostImages ?? []) a.Sprite(path);

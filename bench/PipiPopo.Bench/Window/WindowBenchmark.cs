@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using PipiPopo.Headless;
+using PipiPopo.Testing.Window;
 
 namespace PipiPopo.Bench.Window;
 
@@ -10,11 +10,11 @@ namespace PipiPopo.Bench.Window;
 /// </summary>
 internal static class WindowBenchmark
 {
-    const int ScreenWidth = 1280, ScreenHeight = 1024;
     const int WindowWidth = 450, WindowHeight = 975;
     const double Stretch = 10;
     const double Settle = 2;
     const int Seed = 5;
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     /// <summary>Buttons that may stand between the start and the title; tapped when they show.</summary>
     static readonly string[] OnTheWayToTitle = ["StartButton"];
     /// <summary>The loading screen's fade (0.5 s delay, 2.0 s) with a frame to spare: taps reach the title after it.</summary>
@@ -26,7 +26,7 @@ internal static class WindowBenchmark
         string outDir = Path.Combine(root, "bench", "PipiPopo.Bench", "bin", "window");
         string game = Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll");
         string bare = Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll");
-        using var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
+        using var display = XDisplay.Own();
         // ALSA's null device (what a machine without a sound card is often given) has no clock, so the audio
         // library's playback thread would spin a whole core on it and hide the window's own cost; the game runs
         // silent here, as on a machine with no sound device at all.
@@ -36,7 +36,7 @@ internal static class WindowBenchmark
         var rows = new List<(string What, string Bare, string Game, string Goal)>();
 
         double bareFirst, bareIdle, bareMemory;
-        using (var b = ControlledProcess.Start(bare, display.Name, [$"{WindowWidth}", $"{WindowHeight}"]))
+        using (var b = ControlledProcess.Start(bare, display.Name, [$"{WindowWidth}", $"{WindowHeight}"], patience: Patience))
         {
             b.Expect("shown");
             bareFirst = b.Started.Elapsed.TotalSeconds;
@@ -49,7 +49,7 @@ internal static class WindowBenchmark
         string[] Args(int seed) => ["--control", "--window", $"{WindowWidth}x{WindowHeight}", "--seed", $"{seed}", "--data-dir", data];
         try
         {
-            using (var g = ControlledProcess.Start(game, display.Name, Args(Seed), env))
+            using (var g = ControlledProcess.Start(game, display.Name, Args(Seed), env, Patience))
             {
                 g.Expect("shown");
                 double first = g.Started.Elapsed.TotalSeconds;
@@ -82,7 +82,7 @@ internal static class WindowBenchmark
                 g.WaitFor("Content", present: false);
 
                 // A two-player match: a pair of cards turned every 1.25 s, then the board left alone.
-                var pairs = Pairs(Seed, mode: 2);
+                var pairs = DealOracle.Pairs(Seed, mode: 2);
                 g.Tap("ModeBtn2");
                 g.WaitFor("Card35");
                 g.WaitApp(Settle);
@@ -102,14 +102,14 @@ internal static class WindowBenchmark
                 rows.Add(("mode-2 match, between taps", "", Share(g.CoreShare(Stretch)), "≤ 10 %"));
             }
 
-            using (var g = ControlledProcess.Start(game, display.Name, Args(Seed), env))
+            using (var g = ControlledProcess.Start(game, display.Name, Args(Seed), env, Patience))
             {
                 g.Expect("shown");
                 ReachTitle(g);
                 g.Ask("speed 4", "speed");
                 g.Tap("ModeBtn0");
                 g.WaitFor("Card7");
-                foreach (var (a, b) in Pairs(Seed, mode: 0))
+                foreach (var (a, b) in DealOracle.Pairs(Seed, mode: 0))
                 {
                     g.Tap(a);
                     g.WaitApp(0.1);
@@ -127,7 +127,7 @@ internal static class WindowBenchmark
             Directory.Delete(data, recursive: true);
         }
 
-        Console.WriteLine($"window {WindowWidth}×{WindowHeight} on Xvfb {ScreenWidth}×{ScreenHeight}, {Stretch:0} s a stretch, one core = 100 %");
+        Console.WriteLine($"window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height}, {Stretch:0} s a stretch, one core = 100 %");
         Console.WriteLine();
         Console.WriteLine("| measure | bare Raylib-cs window | PipiPopo | goal |");
         Console.WriteLine("|---|---|---|---|");
@@ -146,14 +146,6 @@ internal static class WindowBenchmark
             Thread.Sleep(50);
         }
         g.WaitApp(LoadingFade);
-    }
-
-    /// <summary>The pairs of the first deal for a seed, learned from the headless app (both hosts deal alike).</summary>
-    static IReadOnlyList<(string A, string B)> Pairs(int seed, int mode)
-    {
-        using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
-        app.Tap("ModeBtn" + mode);
-        return app.DealtPairs();
     }
 
     static string Build(string project, string output, string dll)

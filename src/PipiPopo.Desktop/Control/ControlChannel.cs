@@ -201,6 +201,9 @@ internal sealed class ControlChannel
                     scene.Services.Tracking.RequestAuthorization(status => log.Log("control: tracking status " + status));
                     Reply("tracking requested");
                     break;
+                case "framework":
+                    Reply(FrameworkState(scene));
+                    break;
                 case "check-att":
                     // Test hook: the game never calls the tracking check itself, so a window test has to.
                     PipiPopo.Framework.Tarvik.mng?.CheckATT();
@@ -217,6 +220,21 @@ internal sealed class ControlChannel
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// What start-up shows now, for tests that wait on it: "framework canvas=on|off blocker=on|off page=open|closed
+    /// alert=NAME|none start=shown|hidden".
+    /// </summary>
+    static string FrameworkState(Scene scene)
+    {
+        if (PipiPopo.Framework.Tarvik.mng is not { } t) return "framework none";
+        static string OnOff(bool on) => on ? "on" : "off";
+        string alert = "none";
+        foreach (var panel in (ReadOnlySpan<Node>)[t.AlertNetwork, t.AlertUpdate, t.AlertMaintenance, t.AlertNews, t.AlertAtt])
+            if (panel.ActiveInHierarchy) { alert = panel.Name; break; }
+        bool start = scene.Find("StartButton") is { ActiveInHierarchy: true };
+        return $"framework canvas={OnOff(t.canvas.Enabled)} blocker={OnOff(t.blocker.Enabled)} page={(t.WebViewObj.ActiveSelf ? "open" : "closed")} alert={alert} start={(start ? "shown" : "hidden")}";
     }
 
     // The platform flows run as the framework runs them; their ends go to the log, since they may come much later.

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 
@@ -24,7 +23,8 @@ internal sealed class FileSettingsStore : ISettingsStore
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
 
-    readonly MemorySettingsStore values = new();
+    // Each value keeps the type it was stored with; a read as another type reads as missing.
+    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly IDebugLog log;
     readonly RetryClock retry;
     readonly ArrayBufferWriter<byte> buffer = new();
@@ -43,28 +43,20 @@ internal sealed class FileSettingsStore : ISettingsStore
     public bool Dirty => dirty;
     /// <summary>Writes that failed since the start; each one is a try, so the pace of retries shows here.</summary>
     public int FailedWrites { get; private set; }
-    public IReadOnlyDictionary<string, object> Snapshot => values.Snapshot;
+    public IReadOnlyDictionary<string, object> Snapshot => values;
 
-    public bool HasKey(string key) => values.HasKey(key);
-    public int GetInt(string key) => values.GetInt(key);
-    public float GetFloat(string key) => values.GetFloat(key);
-    public string GetString(string key) => values.GetString(key);
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
+    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value);
+
+    void Set(string key, object value)
     {
-        values.SetInt(key, value);
-        dirty = true;
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        values.SetFloat(key, value);
-        dirty = true;
-    }
-
-    public void SetString(string key, string value)
-    {
-        values.SetString(key, value);
+        values[key] = value;
         dirty = true;
     }
 
@@ -77,7 +69,6 @@ internal sealed class FileSettingsStore : ISettingsStore
     /// <summary>Writes now, whatever the pace of retries says.</summary>
     public void Flush()
     {
-        values.Flush();
         Save();
     }
 
@@ -105,7 +96,7 @@ internal sealed class FileSettingsStore : ISettingsStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in values.Snapshot)
+            foreach (var (key, value) in values)
             {
                 w.WriteStartObject(key);
                 switch (value)
@@ -150,32 +141,22 @@ internal sealed class FileSettingsStore : ISettingsStore
         if (!damaged) return;
         AtomicFile.MoveAside(Path, utcNow(), log);
         // What was salvaged goes back under the usual name at the next save.
-        dirty = values.Snapshot.Count > 0;
+        dirty = values.Count > 0;
     }
 
     /// <summary>Reads every entry it can; false when anything was dropped.</summary>
     bool ReadEntries(byte[] bytes) =>
-        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Snapshot.Count} entries");
+        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Count} entries");
 
     bool ReadEntry(string key, ref Utf8JsonReader reader)
     {
         if (ReadValue(ref reader, out var why) is { } value)
         {
-            Store(key, value);
+            values[key] = value;
             return true;
         }
         log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
         return false;
-    }
-
-    void Store(string key, object value)
-    {
-        switch (value)
-        {
-            case int i: values.SetInt(key, i); break;
-            case float f: values.SetFloat(key, f); break;
-            case string s: values.SetString(key, s); break;
-        }
     }
 
     /// <summary>One <c>{ "type": value }</c> entry; leaves the reader on its last token.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PipiPopo.Platform.Files;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Control;

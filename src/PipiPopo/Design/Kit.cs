@@ -21,8 +21,12 @@ internal static class Kit
     public static Node Screen(string name, Sprite backdrop, int layer = ScreenLayer) =>
         new(name) { Layer = layer, Sprite = Backdrop(backdrop), TapArea = Blocker() };
 
-    public static SpriteSlot Backdrop(Sprite image) =>
-        new(image, new Vector2(BackdropWidth, BackdropWidth * image.PixelHeight / image.PixelWidth));
+    /// <summary>A backdrop as wide as the screens' fitted camera shows: the phone width, or the wider tablet one.</summary>
+    public static SpriteSlot Backdrop(Sprite image)
+    {
+        float width = MathF.Max(BackdropWidth, Shell.CameraSetting.targetWidth / 100f);
+        return new(image, new Vector2(width, width * image.PixelHeight / image.PixelWidth));
+    }
 
     public static Vector2 SizeOf(Sprite s, float scale = 1f) =>
         new(s.PixelWidth / ImagePixelsPerUnit * scale, s.PixelHeight / ImagePixelsPerUnit * scale);

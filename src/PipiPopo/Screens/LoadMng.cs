@@ -56,11 +56,8 @@ public sealed class LoadMng : Component
         if (type == "privacy")
         {
             TKWebViewMng.type = "privacy";
-            if (Tarvik.mng is { } framework)
-            {
-                framework.canvas.Enabled = true;
-                framework.WebViewObj.SetActive(true);
-            }
+            // The panel reports itself to the framework, which puts its canvas on.
+            Tarvik.mng?.WebViewObj.SetActive(true);
         }
         if (type == "contact") Services.Urls.Open(ContactUrl(AppSettings.Current.ContactMail, Services.Device.AppVersion));
     }

@@ -109,7 +109,7 @@ public sealed class CollectorTests(LiveServers servers)
     [Fact]
     public void Without_network_each_hit_leaves_one_error_line()
     {
-        string closed = LoopbackResponder.ClosedAddress();
+        string closed = LoopbackPorts.ClosedAddress;
         using var posts = new Posts();
         using var app = HeadlessApp.Boot(new HeadlessOptions
         {

@@ -1,4 +1,4 @@
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>
 /// Plays a one-player match to its end the way a player with a perfect memory would: turns cards through the X
@@ -78,7 +78,7 @@ public static class MatchPlayer
             Turn(partner, second: true);
             Resolve(first, partner, match: Twin(first.Name) == partner.Name);
         }
-        Assert.Equal(cards, done.Count);
+        if (done.Count != cards) throw new InvalidOperationException($"{done.Count} of {cards} cards paired when the player gave up");
         window.WaitFor("ShareBtn", TimeSpan.FromSeconds(15));
         window.WaitAppSeconds(0.5);
     }

@@ -1,16 +1,35 @@
 using System.Diagnostics;
 
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY for the first collection that asks (so a developer can
-/// watch), else an Xvfb of our own. Each window collection has its own.
+/// An X display for window tests and benchmarks: the one in DISPLAY for the first that asks (so a developer can
+/// watch), else an Xvfb of our own. Each window test collection has its own.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
+    /// <summary>The screen of an Xvfb of ours.</summary>
+    public const int Width = 1280, Height = 1024;
     const int FirstDisplay = 90;
     readonly Process? xvfb;
     static int made;
+
+    XDisplay(Process xvfb, string name)
+    {
+        this.xvfb = xvfb;
+        Name = name;
+    }
+
+    /// <summary>An Xvfb of our own whatever DISPLAY says: a measurement must not share its display with a desktop.</summary>
+    public static XDisplay Own()
+    {
+        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (apt-get install xvfb)");
+        lock (Starting)
+        {
+            var (p, name) = StartServer(server);
+            return new XDisplay(p, name);
+        }
+    }
 
     public XDisplay()
     {
@@ -36,7 +55,7 @@ public sealed class XDisplay : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // No reset when the last client leaves: a session starting just then would be turned away.
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };
@@ -99,40 +118,5 @@ public sealed class XDisplay : IDisposable
             if (!xvfb.WaitForExit(5000)) xvfb.Kill();
         }
         xvfb.Dispose();
-    }
-}
-
-/// <summary>
-/// Window tests on a display of their own, one at a time. The window tests are split in two such collections,
-/// which run side by side, each on its own display.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "window";
-}
-
-/// <summary>The other half of the window tests, beside <see cref="WindowCollection"/> on a second display.</summary>
-[CollectionDefinition(Name)]
-public sealed class SecondWindowCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "window-2";
-}
-
-/// <summary>
-/// A window test. Away from CI it is skipped, with the reason, when the machine cannot show a window or lacks
-/// the tools or the content; with CI=true it always runs, so a missing display fails instead of hiding.
-/// </summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (Tools.InCi) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Tools.Which("Xvfb") is null)
-            Skip = "no X display: set DISPLAY or install xvfb";
-        else if (Tools.Which("xdotool") is null)
-            Skip = "xdotool is not installed";
-        else if (!Directory.Exists(Path.Combine(PipiPopo.Hosting.AssetRoot.Locate(), "Cards")))
-            Skip = "the content folder assets/ is not there yet";
     }
 }

@@ -1,6 +1,6 @@
 using PipiPopo.Headless;
 
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>
 /// The pairs of a seeded deal, learned from a headless app with the same seed: both hosts run the same app on the

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>The outside programs the window tests drive, found on PATH.</summary>
-internal static class Tools
+public static class Tools
 {
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 

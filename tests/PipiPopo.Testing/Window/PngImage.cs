@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>A capture read back as RGBA pixels, with the comparisons the window tests make.</summary>
 public sealed class PngImage

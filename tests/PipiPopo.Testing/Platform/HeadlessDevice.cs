@@ -9,8 +9,8 @@ public sealed class HeadlessDevice : IDeviceInfo
     public PlatformKind Platform { get; init; } = PlatformKind.Android;
     public bool Japanese { get; init; } = true;
     public string DeviceModel { get; init; } = "Headless Phone";
-    public int ScreenWidth { get; init; } = 1080;
-    public int ScreenHeight { get; init; } = 1920;
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
     public string AppIdentifier { get; init; } = "com.pipipopo.app";
     public string AppVersion { get; init; } = "1.0.0";
     public CultureInfo Locale { get; init; } = CultureInfo.GetCultureInfo("ja-JP");

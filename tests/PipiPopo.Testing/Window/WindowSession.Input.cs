@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace PipiPopo.Desktop.Tests.Window;
+namespace PipiPopo.Testing.Window;
 
 /// <summary>The session's hands and eyes: X input into the window, and captures read back.</summary>
 public sealed partial class WindowSession

@@ -1,16 +1,7 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text;
+using PipiPopo.Testing.Net;
 
-namespace PipiPopo.Desktop.Tests.Window;
-
-/// <summary>A node's box on the device screen, in device pixels: centre and size.</summary>
-public readonly record struct NodeBox(string Name, float X, float Y, float W, float H)
-{
-    public Vector2 Centre => new(X, Y);
-}
+namespace PipiPopo.Testing.Window;
 
 /// <summary>
 /// The real desktop program in a window on the test display, with a data folder of its own. The test talks to it
@@ -23,18 +14,12 @@ public sealed partial class WindowSession : IDisposable
     /// <summary>App seconds per real second the tests run at: the timeline is the same, only sooner over.</summary>
     public const double Speed = 12;
 
-    readonly Process process;
-    readonly BlockingCollection<string> liveReplies;
-    readonly StringBuilder liveErrors;
+    readonly ControlledProcess process;
     readonly string display;
-    bool stopped;
 
-    WindowSession(Process process, BlockingCollection<string> replies, StringBuilder errors, string display, string dataDir,
-        string windowId, int deviceWidth, int deviceHeight)
+    WindowSession(ControlledProcess process, string display, string dataDir, string windowId, int deviceWidth, int deviceHeight)
     {
         this.process = process;
-        liveReplies = replies;
-        liveErrors = errors;
         this.display = display;
         DataDir = dataDir;
         WindowId = windowId;
@@ -47,6 +32,8 @@ public sealed partial class WindowSession : IDisposable
     public int DeviceWidth { get; }
     public int DeviceHeight { get; }
     public string LogPath => Path.Combine(DataDir, "pipipopo.log");
+    /// <summary>The program itself, for what the session does not wrap (its process id, processor time, memory).</summary>
+    public ControlledProcess Process => process;
 
     /// <summary>Where captures go: kept after the test for a look when it fails.</summary>
     public static string CaptureFolder { get; } = Path.Combine(AppContext.BaseDirectory, "window-captures");
@@ -86,68 +73,35 @@ public sealed partial class WindowSession : IDisposable
     public static WindowSession StartOnLoading(XDisplay display, params string[] args)
     {
         if (!args.Any(a => a.Contains("AppInfoBase", StringComparison.OrdinalIgnoreCase) || a is "--server" or "--scenario"))
-            args = [.. args, "--set", "AppInfoBase=" + LoopbackResponder.ClosedAddress()];
+            args = [.. args, "--set", "AppInfoBase=" + LoopbackPorts.ClosedAddress];
         string dataDir = Path.Combine(Path.GetTempPath(), "pipipopo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         seedData?.Invoke(dataDir);
-        var psi = new ProcessStartInfo(DotnetHost())
+        string[] all = [.. args, "--control", "--data-dir", dataDir];
+        var env = new Dictionary<string, string>
         {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
+            // Keep the user's pictures and config out of reach.
+            ["XDG_PICTURES_DIR"] = Path.Combine(dataDir, "Pictures"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config"),
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--control");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        psi.Environment["DISPLAY"] = display.Name;
-        // Keep the user's pictures and config out of reach.
-        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(dataDir, "Pictures");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config");
-
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("the desktop program did not start");
-        var replies = new BlockingCollection<string>();
-        var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) replies.CompleteAdding();
-            else replies.Add(e.Data);
-        };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-
+        var p = ControlledProcess.Start(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), display.Name, all, env, DefaultWait);
         string ready;
-        try
-        {
-            ready = Expect(replies, "ready", DefaultWait, () => ErrorsOf(p, errors));
-        }
-        catch
-        {
-            Kill(p);
-            throw;
-        }
-        var parts = ready.Split(' ');
-        int dw = int.Parse(parts[1], CultureInfo.InvariantCulture), dh = int.Parse(parts[2], CultureInfo.InvariantCulture);
         string windowId;
         try
         {
+            ready = p.Expect("ready");
             windowId = Tools.Run("xdotool", ["search", "--sync", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)], display.Name)
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         }
         catch
         {
-            Kill(p);
+            p.Kill();
+            p.Dispose();
             throw;
         }
-        var session = new WindowSession(p, replies, errors, display.Name, dataDir, windowId, dw, dh);
+        var parts = ready.Split(' ');
+        int dw = int.Parse(parts[1], CultureInfo.InvariantCulture), dh = int.Parse(parts[2], CultureInfo.InvariantCulture);
+        var session = new WindowSession(p, display.Name, dataDir, windowId, dw, dh);
         try
         {
             session.SetSpeed(Speed);
@@ -170,26 +124,8 @@ public sealed partial class WindowSession : IDisposable
         finally { seedData = null; }
     }
 
-    internal static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
-
-    static string ErrorsOf(Process p, StringBuilder errors)
-    {
-        string exit = p.HasExited ? $" (exited with {p.ExitCode})" : "";
-        lock (errors) return $"the program said{exit}:\n{errors}";
-    }
-
     /// <summary>What the program wrote to standard error so far.</summary>
-    public string Errors
-    {
-        get { lock (liveErrors) return liveErrors.ToString(); }
-    }
+    public string Errors => process.Errors;
 
     public string Log => File.Exists(LogPath) ? ReadShared(LogPath) : "";
 
@@ -202,93 +138,16 @@ public sealed partial class WindowSession : IDisposable
 
     // ── commands ─────────────────────────────────────────────────────────────────────────────────────
 
-    void Send(string command)
-    {
-        if (process.HasExited) throw new InvalidOperationException("the program has ended; " + ErrorsOf(process, liveErrors));
-        process.StandardInput.WriteLine(command);
-        process.StandardInput.Flush();
-    }
-
-    /// <summary>The next line the program writes, skipping none; an "error" answer throws.</summary>
-    static string NextLine(BlockingCollection<string> replies, DateTime deadline, string awaited, Func<string> why)
-    {
-        while (true)
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) throw new TimeoutException($"no answer '{awaited}' in time; {why()}");
-            string? line;
-            try
-            {
-                if (!replies.TryTake(out line, left))
-                {
-                    if (replies.IsCompleted) throw new InvalidOperationException();
-                    continue;
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                throw new InvalidOperationException($"the program ended before answering '{awaited}'; {why()}");
-            }
-            if (line.StartsWith("error ", StringComparison.Ordinal)) throw new InvalidOperationException(line);
-            return line;
-        }
-    }
-
-    /// <summary>Reads lines until one starts with the answer's word; other output on standard output is passed over.</summary>
-    static string Expect(BlockingCollection<string> replies, string word, TimeSpan wait, Func<string> why)
-    {
-        var deadline = DateTime.UtcNow + wait;
-        while (true)
-        {
-            var line = NextLine(replies, deadline, word, why);
-            if (line == word || line.StartsWith(word + " ", StringComparison.Ordinal)) return line;
-        }
-    }
-
-    string Next(DateTime deadline, string awaited) => NextLine(liveReplies, deadline, awaited, () => ErrorsOf(process, liveErrors));
-
-    string Ask(string command, string answer, TimeSpan? wait = null)
-    {
-        Send(command);
-        return Expect(liveReplies, answer, wait ?? DefaultWait, () => ErrorsOf(process, liveErrors));
-    }
+    string Ask(string command, string answer, TimeSpan? wait = null) => process.Ask(command, answer, wait);
 
     /// <summary>Sends a test command and returns its answer, the line that starts with the answer's word.</summary>
     public string Command(string command, string answer) => Ask(command, answer);
 
-    static NodeBox ParseNode(string line)
-    {
-        var p = line.Split(' ');
-        float F(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
-        return new NodeBox(p[1], F(2), F(3), F(4), F(5));
-    }
-
     /// <summary>The first active node of this name, or null.</summary>
-    public NodeBox? Find(string name)
-    {
-        Send("find " + name);
-        var deadline = DateTime.UtcNow + DefaultWait;
-        while (true)
-        {
-            var line = Next(deadline, "find " + name);
-            if (line == "none " + name) return null;
-            if (line.StartsWith("node " + name + " ", StringComparison.Ordinal)) return ParseNode(line);
-        }
-    }
+    public NodeBox? Find(string name) => process.Find(name);
 
     /// <summary>Every visible node whose name starts with the prefix, in draw order.</summary>
-    public IReadOnlyList<NodeBox> Nodes(string prefix)
-    {
-        Send("nodes " + prefix);
-        var list = new List<NodeBox>();
-        var deadline = DateTime.UtcNow + DefaultWait;
-        while (true)
-        {
-            var line = Next(deadline, "nodes " + prefix);
-            if (line == "end") return list;
-            if (line.StartsWith("node ", StringComparison.Ordinal)) list.Add(ParseNode(line));
-        }
-    }
+    public IReadOnlyList<NodeBox> Nodes(string prefix) => process.Nodes(prefix);
 
     /// <summary>App steps run so far and the app's clock in seconds.</summary>
     public (long Frames, double Seconds) Frame()
@@ -347,7 +206,7 @@ public sealed partial class WindowSession : IDisposable
         var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {SaveEvidence(what)}; {ErrorsOf(process, liveErrors)}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited in vain for {what}; {SaveEvidence(what)}; {process.Said()}");
             Thread.Sleep(PollMilliseconds);
         }
     }
@@ -382,41 +241,10 @@ public sealed partial class WindowSession : IDisposable
     // ── the end ──────────────────────────────────────────────────────────────────────────────────────
 
     /// <summary>Asks the program to close its window and returns its exit code.</summary>
-    public int Stop()
-    {
-        if (!stopped)
-        {
-            stopped = true;
-            if (!process.HasExited)
-            {
-                try
-                {
-                    Send("quit");
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException)
-                {
-                }
-            }
-            if (!process.WaitForExit(15_000)) Kill(process);
-            process.WaitForExit();
-        }
-        return process.ExitCode;
-    }
-
-    static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
+    public int Stop() => process.Stop();
 
     public void Dispose()
     {
-        Stop();
         process.Dispose();
         try
         {
