@@ -88,7 +88,7 @@ public sealed class GameApp
     public void Shutdown() => CmnMng.mng?.OnApplicationQuit();
 
     /// <summary>Every static of the app back to its default, so each boot starts clean.</summary>
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         GmMng.ResetStatics();
         DataMng.ResetStatics();

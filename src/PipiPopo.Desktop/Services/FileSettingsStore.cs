@@ -23,8 +23,7 @@ internal sealed class FileSettingsStore : ISettingsStore
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
 
-    // Each value keeps the type it was stored with; a read as another type reads as missing.
-    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    readonly TypedValues values = new();
     readonly IDebugLog log;
     readonly RetryClock retry;
     readonly ArrayBufferWriter<byte> buffer = new();
@@ -43,20 +42,28 @@ internal sealed class FileSettingsStore : ISettingsStore
     public bool Dirty => dirty;
     /// <summary>Writes that failed since the start; each one is a try, so the pace of retries shows here.</summary>
     public int FailedWrites { get; private set; }
-    public IReadOnlyDictionary<string, object> Snapshot => values;
+    public IReadOnlyDictionary<string, object> Snapshot => values.Snapshot;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
-    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public bool HasKey(string key) => values.HasKey(key);
+    public int GetInt(string key) => values.GetInt(key);
+    public float GetFloat(string key) => values.GetFloat(key);
+    public string GetString(string key) => values.GetString(key);
 
-    public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value);
-
-    void Set(string key, object value)
+    public void SetInt(string key, int value)
     {
-        values[key] = value;
+        values.Set(key, value);
+        dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        values.Set(key, value);
+        dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        values.Set(key, value);
         dirty = true;
     }
 
@@ -96,7 +103,7 @@ internal sealed class FileSettingsStore : ISettingsStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in values)
+            foreach (var (key, value) in values.Snapshot)
             {
                 w.WriteStartObject(key);
                 switch (value)
@@ -152,7 +159,12 @@ internal sealed class FileSettingsStore : ISettingsStore
     {
         if (ReadValue(ref reader, out var why) is { } value)
         {
-            values[key] = value;
+            switch (value)
+            {
+                case int i: values.Set(key, i); break;
+                case float f: values.Set(key, f); break;
+                case string s: values.Set(key, s); break;
+            }
             return true;
         }
         log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");

@@ -71,8 +71,6 @@ public sealed class Assets(IAssetLoader loader)
         return c;
     }
 
-    public Sprite ById(int id) => byId[id];
-
     public IReadOnlyList<Sprite> LoadedSprites => byId;
     public IEnumerable<AudioClip> LoadedClips => clips.Values;
 }

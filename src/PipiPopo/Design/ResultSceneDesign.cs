@@ -1,4 +1,3 @@
-using System.Numerics;
 using PipiPopo.Game;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Screens;

@@ -62,11 +62,11 @@ public sealed class LoadMng : Component
         if (type == "contact") Services.Urls.Open(ContactUrl(AppSettings.Current.ContactMail, Services.Device.AppVersion));
     }
 
-    /// <summary>The pre-filled support mail; subject and body percent-encoded byte by byte.</summary>
+    /// <summary>The pre-filled support mail; subject and body percent-encoded (RFC 3986: UTF-8 bytes, unreserved characters kept).</summary>
     public static string ContactUrl(string address, string appVersion)
     {
         string subject = MailSubjectPrefix + MailPlatform + "_" + appVersion;
-        return "mailto:" + address + "?subject=" + PercentEncoding.Encode(subject) + "&body=" + PercentEncoding.Encode(MailBody);
+        return "mailto:" + address + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(MailBody);
     }
 
     /// <summary>The fade's step: the cover's alpha is the tween value truncated.</summary>

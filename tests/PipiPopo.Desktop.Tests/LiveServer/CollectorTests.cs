@@ -1,6 +1,5 @@
 using System.Net;
 using PipiPopo.AppInfoServer.Collect;
-using PipiPopo.Headless;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;

@@ -1,9 +1,7 @@
 using PipiPopo.Hosting;
-using System.Net;
 using PipiPopo.Desktop.WebView;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
-using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Tests.WebView;
 

@@ -8,26 +8,34 @@ namespace PipiPopo.Platform.Headless;
 /// </summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    readonly TypedValues values = new();
 
     public int FlushCount { get; private set; }
     /// <summary>Number of writes since the last flush.</summary>
     public int UnflushedWrites { get; private set; }
 
-    public IReadOnlyDictionary<string, object> Snapshot => values;
+    public IReadOnlyDictionary<string, object> Snapshot => values.Snapshot;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
-    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public bool HasKey(string key) => values.HasKey(key);
+    public int GetInt(string key) => values.GetInt(key);
+    public float GetFloat(string key) => values.GetFloat(key);
+    public string GetString(string key) => values.GetString(key);
 
-    public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value);
-
-    void Set(string key, object value)
+    public void SetInt(string key, int value)
     {
-        values[key] = value;
+        values.Set(key, value);
+        UnflushedWrites++;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        values.Set(key, value);
+        UnflushedWrites++;
+    }
+
+    public void SetString(string key, string value)
+    {
+        values.Set(key, value);
         UnflushedWrites++;
     }
 

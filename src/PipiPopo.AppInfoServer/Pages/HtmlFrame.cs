@@ -3,7 +3,7 @@ using System.Net;
 namespace PipiPopo.AppInfoServer.Pages;
 
 /// <summary>The frame of the pages the server makes up itself (the visits page, "not found").</summary>
-internal static class PageLayout
+internal static class HtmlFrame
 {
     /// <summary>A whole page around a body that is already HTML; the title is encoded here.</summary>
     public static string Wrap(string lang, string title, string bodyHtml)
