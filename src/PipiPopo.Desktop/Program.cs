@@ -43,13 +43,25 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-using var instance = InstanceLock.TryAcquire(folders.Data);
+InstanceLock? held;
+string? lockNote;
+try
+{
+    held = InstanceLock.TryAcquire(folders.Data, DateTime.UtcNow, out lockNote);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"pipipopo: the lock file {Path.Combine(folders.Data, InstanceLock.FileName)} cannot be used: {e.Message}");
+    return 1;
+}
+using var instance = held;
 if (instance is null)
 {
     Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
     return 1;
 }
 using var log = new FileLog(folders.Data);
+if (lockNote is not null) log.Log(lockNote);
 AppSettings appSettings;
 try
 {
