@@ -23,7 +23,8 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly IDeviceInfo device;
     /// <summary>Far above any file of ours (a few kilobytes); a larger one is not read at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
-    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, List<long>>> WriteInfo =
+        DesktopJson.TypeInfo<Dictionary<string, List<long>>>(DesktopJson.With(new() { WriteIndented = true }));
 
     readonly Dictionary<string, List<long>> boards = new(StringComparer.Ordinal);
     readonly RetryClock retry;
@@ -83,7 +84,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     {
         try
         {
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, WriteOptions));
+            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, WriteInfo));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using PipiPopo.AppInfoServer.Records;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Window;
@@ -196,8 +195,8 @@ internal static class CommandLine
         {
             // Only the embedded server has records to choose.
             if (o.Server.Kind != ServerKind.Embedded) error = "--scenario needs --server embedded";
-            else if (Scenarios.Resolve(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
-            else error = Scenarios.Resolve(scenario).Error;
+            else if (LocalAppInfoServer.ResolveScenario(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
+            else error = LocalAppInfoServer.ResolveScenario(scenario).Error;
         }
         return error is null ? (o with { Settings = p.Settings }, null) : (null, error);
     }

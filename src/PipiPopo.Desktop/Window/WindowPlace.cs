@@ -27,7 +27,7 @@ internal sealed record WindowPlace(
         {
             if (!AtomicFile.Exists(path)) return null;
             var bytes = AtomicFile.ReadJson(path, MaxFileBytes) ?? throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-            return JsonSerializer.Deserialize<WindowPlace>(bytes);
+            return JsonSerializer.Deserialize(bytes, DesktopJson.Default.WindowPlace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
@@ -42,7 +42,7 @@ internal sealed record WindowPlace(
     {
         try
         {
-            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this));
+            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, DesktopJson.Default.WindowPlace));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

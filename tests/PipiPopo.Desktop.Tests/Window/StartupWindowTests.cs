@@ -62,6 +62,18 @@ public sealed class StartupWindowTests(XDisplay display)
         Assert.Contains("Request timeout", window.Log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void The_window_is_named_after_the_game_and_carries_its_icon()
+    {
+        using var window = WindowSession.StartOnLoading(display, "--server", "none");
+        string Property(string name, params string[] more) =>
+            Tools.Run("xprop", ["-id", window.WindowId, "-notype", .. more, name], display.Name).Trim();
+        Assert.Equal("WM_NAME = \"PipiPopo\"", Property("WM_NAME"));
+        // The icon's width and height lead its pixels; the art is 256 px square.
+        Assert.Equal("_NET_WM_ICON = 256, 256", Property("_NET_WM_ICON", "-len", "16", "-f", "_NET_WM_ICON", "32c"));
+        Assert.Equal(0, window.Stop());
+    }
+
     /// <summary>
     /// Each panel as the embedded server's records bring it up (the program's own --scenario), in both
     /// languages; with <paramref name="tap"/> the panel's button is tapped and start-up goes on to the start button.
