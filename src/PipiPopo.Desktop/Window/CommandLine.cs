@@ -153,7 +153,7 @@ internal static class CommandLine
         .ToDictionary(e => e.Item1, e => e.o, StringComparer.Ordinal);
 
     public static readonly string HelpText = """
-        Usage: PipiPopo.Desktop [options]
+        Usage: pipipopo [options]
 
         Plays PipiPopo in a window that emulates a phone or tablet screen.
 
