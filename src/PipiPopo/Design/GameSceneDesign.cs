@@ -44,7 +44,7 @@ internal static class GameSceneDesign
         var gm = root.AddComponent(new GmMng { ResultScene = templates.ResultScene, Backgrounds = background });
 
         float menusY = ScreenLayout.Current.GameMenusY ?? Kit.DesignedMenusY;
-        float top = UiMng.scrnHeight > 0 ? UiMng.scrnHeight - UiMng.addTop / 100f - TopMargin : Kit.DesignedTopY - TopMargin;
+        float top = UiMng.scrnHeight > 0 ? UiMng.ViewHalfHeight - UiMng.addTop / 100f - TopMargin : Kit.DesignedTopY - TopMargin;
         int mode = GmMng.StgNo;
         float bottom = menusY + (mode == 2 ? DuoBarClearance : SoloBarClearance);
         var cardObj = root.Add(Kit.Group("CardObj", 0, (top + bottom) / 2));

@@ -10,13 +10,14 @@ namespace PipiPopo.Tests.Screens;
 public sealed class LetteringTests
 {
     [Theory]
-    [InlineData(true, "Ui")]
-    [InlineData(false, "Ui/en")]
-    public void Every_button_with_words_is_drawn_in_the_system_language_and_the_pictures_alone_stay_shared(bool japanese, string folder)
+    [InlineData(true, "Ui", "よみこみちゅう…")]
+    [InlineData(false, "Ui/en", "Loading…")]
+    public void Every_button_with_words_is_drawn_in_the_system_language_and_the_pictures_alone_stay_shared(bool japanese, string folder, string loading)
     {
         var options = new HeadlessOptions { Japanese = japanese };
         using var app = Play.StartMatch(0, options: options);
         var load = LoadMng.mng!;
+        Assert.Equal(loading, load.LoadingTextObj.Label!.Text);
         var shown = new Dictionary<string, string>
         {
             ["StartButton"] = Path(load.StartButton),
