@@ -22,7 +22,14 @@ public static class AppInfoServerApp
         Action<WebApplicationBuilder>? configure = null)
     {
         var records = new RecordsStore(recordsFile, log);
-        var builder = WebApplication.CreateSlimBuilder(args);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            // The host's content root is the working folder unless told, and it watches its settings files there,
+            // recursively: a game started from "/" had the whole file system walked before the first answer. The
+            // server has no content files of its own, so its root is the records' folder, and nothing is watched.
+            Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = Path.GetDirectoryName(Path.GetFullPath(recordsFile)),
+        });
         // The server's own lines say what matters; the framework speaks up only for warnings.
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
