@@ -22,7 +22,7 @@ internal static class LoadSceneDesign
     public static Node Build(Scene scene, Templates templates, TapArea commonBlocker)
     {
         var a = scene.Assets;
-        var cover = a.Sprite("Ui/cover_loading.png");
+        var cover = a.Lettered("Ui/cover_loading.png");
         var root = new Node("LoadScene")
         {
             Layer = Layer,
