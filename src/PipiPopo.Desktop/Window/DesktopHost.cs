@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
@@ -24,6 +25,11 @@ internal sealed class DesktopHost
     /// without a compositor drops the picture of a window that was covered.
     /// </summary>
     const double RefreshSeconds = 5.0;
+    /// <summary>
+    /// The longest sleep of a still screen: what the raw input does not announce (a window uncovered, a close
+    /// asked by the desktop, a settings write to retry) is seen within this time.
+    /// </summary>
+    const double MaxSleepSeconds = 0.25;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
 
@@ -37,6 +43,7 @@ internal sealed class DesktopHost
     WindowPlace? windowed;
     double lastDrawn;
     long shownFrames;
+    int quietSteps;
 
     /// <param name="placeFolder">Where the window's size and place are kept between runs.</param>
     public DesktopHost(DesktopOptions options, IDebugLog log, string placeFolder)
@@ -136,10 +143,13 @@ internal sealed class DesktopHost
         if (control is not null)
             control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
 
+        using var waiter = EventWait.Open();
+        if (control is not null) control.Arrived = waiter.Wake;
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
         var drawn = new Shown(-1, -1, 0, 0, false, null);
+        bool freshInput = false;
         clock.Prime();
         try
         {
@@ -149,14 +159,19 @@ internal sealed class DesktopHost
                 int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
                 var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
                 bool minimized = Raylib.IsWindowMinimized();
+                double now = watch.Elapsed.TotalSeconds;
+                bool paused = minimized || control?.Paused == true;
+                int steps = clock.Advance(now - last, paused, catchUp: quietSteps);
+                last = now;
+                // The steps slept through while the scene was quiet change nothing: they run before this turn's
+                // input, so a tap lands in the step of its own moment.
+                int early = quietSteps > 0 ? steps - 1 : 0;
+                int i = 0;
+                for (; i < early && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 input.Poll(scene, box);
                 WebViews?.Poll(box);
                 control?.Run(scene, box, ww, wh, capture, clock, focus);
-
-                double now = watch.Elapsed.TotalSeconds;
-                int steps = clock.Advance(now - last, paused: minimized || control?.Paused == true);
-                last = now;
-                for (int i = 0; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
+                for (; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 settings.SaveIfDirty();
                 audio.Update();
                 renderer.ServeCaptures(capture);
@@ -182,9 +197,26 @@ internal sealed class DesktopHost
                 control?.Ticked(scene);
 
                 if (options.Frames is { } limit && ++frames >= limit) break;
-                double wait = minimized ? FixedStepClock.Step : clock.UntilNextStep - (watch.Elapsed.TotalSeconds - now);
-                // Whole milliseconds, rounded up: a sleep cut short would leave the loop spinning until the step is due.
-                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+                double spent = watch.Elapsed.TotalSeconds - now;
+                double wait;
+                if (minimized) wait = FixedStepClock.Step;
+                else if (freshInput)
+                {
+                    // The input that ended the last sleep was read just now: the next turn hands it to the app.
+                    wait = 0;
+                }
+                else
+                {
+                    double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
+                    if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
+                    quiet = Math.Min(quiet, audio.UntilFeed);
+                    // Something needs every step: sleep to the next one.
+                    wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, MaxSleepSeconds);
+                    wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));
+                    wait -= spent;
+                }
+                quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
+                freshInput = wait > 0 && waiter.Sleep(wait);
             }
         }
         finally
@@ -199,6 +231,16 @@ internal sealed class DesktopHost
             }
             if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(placeFolder, log);
         }
+    }
+
+    /// <summary>
+    /// Real seconds in which the app will change nothing unless input comes: 0 while it animates, waits on a
+    /// condition, or a web page is open (it scrolls and loads on its own).
+    /// </summary>
+    double QuietRealSeconds(Scene scene, FixedStepClock clock)
+    {
+        if (WebViews is { Views.Count: > 0 }) return 0;
+        return scene.QuietSeconds() / clock.TimeScale;
     }
 
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
