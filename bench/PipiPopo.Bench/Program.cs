@@ -5,6 +5,7 @@ using PipiPopo.Bench;
 // matches and prints the rate, a quick check without the harness; `-- window` measures the desktop program against a
 // bare window. See docs/performance.md.
 if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
+if (args is ["window", var runs]) return PipiPopo.Bench.Window.WindowBenchmark.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture));
 if (args is ["bot", var count])
 {
     var bot = new MatchBot(seed: 3);

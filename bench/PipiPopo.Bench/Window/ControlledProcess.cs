@@ -30,7 +30,9 @@ internal sealed class ControlledProcess : IDisposable
 
     public Stopwatch Started { get; }
 
-    public static ControlledProcess Start(string dll, string display, IEnumerable<string> args, IDictionary<string, string>? env = null)
+    public int Pid => process.Id;
+
+    public static ControlledProcess Start(string dll, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -41,7 +43,8 @@ internal sealed class ControlledProcess : IDisposable
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);

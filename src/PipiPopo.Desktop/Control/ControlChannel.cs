@@ -42,6 +42,9 @@ internal sealed class ControlChannel
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Answers "memory": the program's own view of where its memory goes.</summary>
+    public Func<string>? Memory { get; set; }
+
     /// <summary>Called on the reader's thread when a command arrives: the loop wakes for it.</summary>
     public Action? Arrived { get; set; }
 
@@ -143,6 +146,9 @@ internal sealed class ControlChannel
             switch (word)
             {
                 case "":
+                    break;
+                case "memory":
+                    Reply("memory " + (Memory?.Invoke() ?? ""));
                     break;
                 case "find":
                     if (scene.Find(arg) is { } found && Rect(scene, found) is { } r) Reply(NodeLine(found.Name, r));

@@ -144,7 +144,11 @@ internal sealed class DesktopHost
             control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
 
         using var waiter = EventWait.Open();
-        if (control is not null) control.Arrived = waiter.Wake;
+        if (control is not null)
+        {
+            control.Arrived = waiter.Wake;
+            control.Memory = () => MemoryLine(renderer);
+        }
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -241,6 +245,15 @@ internal sealed class DesktopHost
     {
         if (WebViews is { Views.Count: > 0 }) return 0;
         return scene.QuietSeconds() / clock.TimeScale;
+    }
+
+    /// <summary>Managed heap and textures, in bytes, as "name=value" words.</summary>
+    static string MemoryLine(Renderer renderer)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var (pictures, atlas, kept) = renderer.TextureBytes;
+        return FormattableString.Invariant(
+            $"managed-heap={gc.HeapSizeBytes} managed-committed={gc.TotalCommittedBytes} pictures={pictures} atlas={atlas} kept-picture={kept}");
     }
 
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
