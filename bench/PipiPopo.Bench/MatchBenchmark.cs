@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using PipiPopo.Headless;
 
 namespace PipiPopo.Bench;
 
@@ -11,13 +12,13 @@ public class MatchBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        bot = new MatchBot(seed: 3);
-        bot.PlayOne();
+        bot = Bots.TwoPlayer(seed: 3);
+        bot.PlayOne(Bots.Mode);
     }
 
     [GlobalCleanup]
     public void Cleanup() => bot.App.Dispose();
 
     [Benchmark]
-    public int Match() => bot.PlayOne();
+    public int Match() => bot.PlayOne(Bots.Mode);
 }

@@ -8,11 +8,11 @@ if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
 if (args is ["window", var runs]) return PipiPopo.Bench.Window.WindowBenchmark.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture));
 if (args is ["bot", var count])
 {
-    var bot = new MatchBot(seed: 3);
+    var bot = Bots.TwoPlayer(seed: 3);
     int n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
     var clock = System.Diagnostics.Stopwatch.StartNew();
     long frames = 0;
-    for (int i = 0; i < n; i++) frames += bot.PlayOne();
+    for (int i = 0; i < n; i++) frames += bot.PlayOne(Bots.Mode);
     Console.WriteLine($"{n} matches, {frames / (double)n:F0} frames each, {n / clock.Elapsed.TotalSeconds:F0} matches/s");
     return 0;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using PipiPopo;
@@ -8,7 +7,6 @@ using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
 using PipiPopo.Shell;
@@ -53,12 +51,10 @@ if (instance is null)
 }
 using var log = new FileLog(folders.Data);
 AppSettings appSettings;
-var environment = new List<KeyValuePair<string, string>>();
-foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
-    environment.Add(new((string)e.Key, (string?)e.Value ?? ""));
 try
 {
-    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment, options.Settings);
+    // The PIPIPOPO_ variables come from the process's own environment.
+    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment: null, options.Settings);
 }
 catch (SettingsException e)
 {
@@ -69,7 +65,7 @@ catch (SettingsException e)
 // ── app-info server ──
 // Embedded, it binds its port now and finishes starting on another thread while the app boots and the window
 // opens; a query sent before it is ready waits in the port's queue.
-using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment, options.Settings), folders.Data);
+using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment: null, options.Settings), folders.Data);
 appSettings = server.Settings;
 server.Embedded?.Ready.ContinueWith(t => log.Log("the embedded app-info server did not start: " + t.Exception?.GetBaseException().Message),
     TaskContinuationOptions.OnlyOnFaulted);
@@ -129,7 +125,20 @@ var services = new PlatformServices
 // ── boot, while the window opens ──
 // The boot touches no window, so it runs on a worker while this thread opens the window; a missing asset is still
 // the one thing reported when both fail.
-var host = new DesktopHost(options, log, folders.Data) { WebViews = webViews };
+var host = new DesktopHost(new HostParts
+{
+    Options = options,
+    Log = log,
+    PlaceFolder = folders.Data,
+    Assets = assets,
+    Font = font,
+    Settings = settings,
+    Audio = audio,
+    Capture = capture,
+    Control = options.Control ? new ControlChannel(Console.In, Console.Out) : null,
+    WebViews = webViews,
+    DismissOverlay = [share.Dismiss, leaderboard.Dismiss, review.Dismiss],
+});
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
@@ -170,8 +179,7 @@ try
 {
     if (noWindow is not null) throw noWindow;
     audio.Start();
-    var control = options.Control ? new ControlChannel(Console.In, Console.Out) : null;
-    host.Run(app, assets, font, settings, audio, capture, control, share.Dismiss, leaderboard.Dismiss, review.Dismiss);
+    host.Run(app);
 }
 catch (HostException e)
 {

@@ -42,6 +42,8 @@ public sealed class GameApp
         var scene = new Scene(services);
         var templates = new Templates();
         var a = scene.Assets;
+        // The game's own words are pictures: players whose system is not Japanese get the English ones.
+        a.LetteringFolder = services.Device.Japanese ? null : "en";
 
         var data = new Node("DataMng") { Audio = new AudioSource(a.Clip("Audio/bgm.wav"), loop: true) };
         data.AddComponent(new DataMng());
@@ -68,6 +70,12 @@ public sealed class GameApp
         });
         scene.AddRoot(ui);
 
+        // The screens' camera stays fitted to the screen every frame: 768 reference pixels across on a tablet, so
+        // the whole designed height shows on its squarer screen, and a new screen size refits it.
+        var camera = new Node("MainCamera");
+        camera.AddComponent(new CameraSetting { camera = scene.MainCamera });
+        scene.AddRoot(camera);
+
         // Build every screen once so that a missing file stops the app now, not in the middle of play.
         foreach (var t in templates.All) t.Preview(scene);
         foreach (var path in hostImages ?? []) a.Sprite(path);
@@ -80,7 +88,7 @@ public sealed class GameApp
     public void Shutdown() => CmnMng.mng?.OnApplicationQuit();
 
     /// <summary>Every static of the app back to its default, so each boot starts clean.</summary>
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         GmMng.ResetStatics();
         DataMng.ResetStatics();

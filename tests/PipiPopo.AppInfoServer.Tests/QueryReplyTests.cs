@@ -17,7 +17,7 @@ public sealed class QueryReplyTests
     public void Every_promised_scenario_ships()
     {
         Assert.Superset(new HashSet<string>(["normal", "update", "maintenance", "news", "news-link", "two-notices", "error",
-            "unusable-maintenance", "unusable-size", "http500", "silent", "huge"]), Scenarios.Names.ToHashSet());
+            "unusable-maintenance", "unusable-size", "http500", "silent", "huge", "slow"]), Scenarios.Names.ToHashSet());
     }
 
     [Theory]

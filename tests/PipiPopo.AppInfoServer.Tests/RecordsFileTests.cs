@@ -60,7 +60,7 @@ public sealed class RecordsFileTests
 
     [Theory]
     [InlineData("[]", "the top level must be a JSON object")]
-    [InlineData("""{ "Contry": "JP" }""", "unknown section 'Contry' (valid: Comment, Country, CommonInfo, Property, Notices, Faults)")]
+    [InlineData("""{ "Contry": "JP" }""", "unknown section 'Contry' (valid: Comment, Country, CommonInfo, Property, Notices, Faults, DelaySeconds)")]
     [InlineData("""{ "Country": 81 }""", "Country must be a text")]
     [InlineData("""{ "CommonInfo": {} }""", "CommonInfo must be a list of records")]
     [InlineData("""{ "Property": [ "All" ] }""", "Property[0] must be a record (a JSON object)")]
@@ -71,10 +71,24 @@ public sealed class RecordsFileTests
     [InlineData("""{ "Faults": { "Notification": { "Hang": true } } }""", "Faults: unknown mode 'Notification' (valid: Country, CommonInfo, Property, Nortification)")]
     [InlineData("""{ "Faults": { "Country": { "Bytes": 99999999999 } } }""", "Faults.Country.Bytes must be a size from 0 to 67108864")]
     [InlineData("""{ "Faults": { "Country": { "Wait": 5 } } }""", "Faults.Country: unknown field 'Wait' (valid: Status, Body, Hang, Bytes)")]
+    [InlineData("""{ "DelaySeconds": -1 }""", "DelaySeconds must be a number of seconds from 0 to 30, or a map of modes to such numbers")]
+    [InlineData("""{ "DelaySeconds": { "Property": "2" } }""", "DelaySeconds.Property must be a number of seconds from 0 to 30, or a map of modes to such numbers")]
+    [InlineData("""{ "DelaySeconds": { "Notice": 1 } }""", "DelaySeconds: unknown mode 'Notice' (valid: Country, CommonInfo, Property, Nortification)")]
     public void A_broken_file_says_where(string json, string message)
     {
         var e = Assert.Throws<RecordsFileException>(() => RecordsReader.Read(json));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_delay_holds_back_every_reply_or_the_named_ones()
+    {
+        var all = RecordsReader.Read("""{ "DelaySeconds": 1.5 }""");
+        Assert.All(Enum.GetValues<QueryMode>(), m => Assert.Equal(TimeSpan.FromSeconds(1.5), all.DelayOf(m)));
+        var some = RecordsReader.Read("""{ "DelaySeconds": { "Property": 2 } }""");
+        Assert.Equal((TimeSpan.Zero, TimeSpan.FromSeconds(2)), (some.DelayOf(QueryMode.Country), some.DelayOf(QueryMode.Property)));
+        var slow = RecordsReader.Read(File.ReadAllText(Scenarios.Resolve("slow").Path!));
+        Assert.All(Enum.GetValues<QueryMode>(), m => Assert.Equal(TimeSpan.FromSeconds(1.5), slow.DelayOf(m)));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class ServerCommandLineTests
     [Theory]
     [InlineData("--scenario", "--scenario needs a value")]
     [InlineData("--data=", "--data needs a folder")]
-    [InlineData("--scenario=nightly", "unknown scenario 'nightly' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
+    [InlineData("--scenario=nightly", "unknown scenario 'nightly' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, slow, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
     public void A_wrong_value_names_what_is_valid(string arg, string message)
     {
         var (o, error) = ServerCommandLine.Parse([arg]);

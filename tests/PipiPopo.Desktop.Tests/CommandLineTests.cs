@@ -128,4 +128,21 @@ public sealed class CommandLineTests
         foreach (var option in new[] { "--device", "--platform", "--lang", "--seed", "--data-dir", "--set", "--window", "--frames", "--screenshot", "--control" })
             Assert.Contains(option, CommandLine.HelpText);
     }
+
+    [Fact]
+    public void Help_lists_every_option_the_parser_takes_and_no_other()
+    {
+        var listed = CommandLine.HelpText.Split('\n')
+            .Where(l => l.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0])
+            .ToList();
+        Assert.Equal(14, listed.Count);
+        foreach (var option in listed)
+        {
+            var (_, error) = CommandLine.Parse([option], English);
+            Assert.DoesNotContain("unknown option", error ?? "");
+        }
+        Assert.Contains("unknown option", CommandLine.Parse(["--bogus"], English).Error);
+        Assert.True(CommandLine.Parse(["-h"], English).Options!.Help);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class DesktopHttpClientTests
     public void A_refused_connection_and_a_silent_server_both_end_as_failures()
     {
         using var client = new DesktopHttpClient();
-        var refused = Ended(client.Get(LoopbackResponder.ClosedAddress() + "/x"));
+        var refused = Ended(client.Get(LoopbackPorts.ClosedAddress + "/x"));
         Assert.True(refused.Failed);
         Assert.NotEqual("", refused.Error);
 

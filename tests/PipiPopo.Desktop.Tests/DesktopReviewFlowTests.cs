@@ -1,6 +1,5 @@
 using PipiPopo.Framework;
 using PipiPopo.Hosting;
-using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using PipiPopo.Desktop.Services;
 
@@ -81,14 +80,8 @@ public sealed class HttpAnalyticsClientTests
     [Fact]
     public async Task A_refused_connection_an_http_error_and_a_bad_address_each_come_back_as_error_text()
     {
-        int closed;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closed = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
         using var real = new HttpAnalyticsClient();
-        string? refused = await real.Post($"http://127.0.0.1:{closed}/collect", Hit);
+        string? refused = await real.Post(LoopbackPorts.ClosedAddress + "/collect", Hit);
         Assert.False(string.IsNullOrEmpty(refused));
 
         using var failing = new HttpAnalyticsClient(new RecordingHandler(HttpStatusCode.ServiceUnavailable));

@@ -1,5 +1,4 @@
 using PipiPopo.Game;
-using PipiPopo.Headless;
 using PipiPopo.Desktop.Input;
 
 namespace PipiPopo.Desktop.Tests;

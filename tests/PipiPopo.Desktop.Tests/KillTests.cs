@@ -49,7 +49,7 @@ public sealed class KillTests(ITestOutputHelper output)
     /// <summary>Starts the writer, kills it once it has acknowledged a few more records; returns what it acknowledged.</summary>
     static (List<int> Settings, List<int> Boards) KillDuringWrites(string folder, int waitFor)
     {
-        var psi = new ProcessStartInfo(Window.WindowSession.DotnetHost())
+        var psi = new ProcessStartInfo(ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

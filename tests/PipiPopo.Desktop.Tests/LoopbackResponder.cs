@@ -38,16 +38,6 @@ public sealed class LoopbackResponder : IDisposable
         get { lock (requests) return [.. requests]; }
     }
 
-    /// <summary>An address on loopback where nothing listens: every request is refused at once.</summary>
-    public static string ClosedAddress()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
-
     async Task Serve()
     {
         for (int served = 0; served < MaxRequests && !stop.IsCancellationRequested; served++)

@@ -12,7 +12,7 @@ public sealed class ProgramTests : IDisposable
 
     (int Code, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo(Window.WindowSession.DotnetHost())
+        var psi = new ProcessStartInfo(ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

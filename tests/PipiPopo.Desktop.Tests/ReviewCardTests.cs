@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
-using PipiPopo.Shell;
 using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;

@@ -43,7 +43,7 @@ public sealed class ServerOptionTests : IDisposable
     [InlineData("--server http://info.test/?a=1", "unknown server 'http://info.test/?a=1' (valid: embedded, none, or an http or https address)")]
     [InlineData("--server", "--server needs a value")]
     [InlineData("--scenario news --server none", "--scenario needs --server embedded")]
-    [InlineData("--scenario ../secret", "unknown scenario '../secret' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
+    [InlineData("--scenario ../secret", "unknown scenario '../secret' (valid: error, http500, huge, maintenance, news, news-link, normal, silent, slow, two-notices, unusable-maintenance, unusable-size, update, or the path of a records file)")]
     public void A_wrong_value_gives_one_line_naming_what_is_valid(string args, string expected)
     {
         var (options, error) = CommandLine.Parse(args.Split(' '), English);
@@ -97,7 +97,7 @@ public sealed class ServerOptionTests : IDisposable
     [Fact]
     public async Task The_program_refuses_a_wrong_scenario_with_one_line_and_exit_code_2()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(Window.WindowSession.DotnetHost())
+        var psi = new System.Diagnostics.ProcessStartInfo(ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

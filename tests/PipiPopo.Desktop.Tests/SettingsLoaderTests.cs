@@ -40,11 +40,58 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("PIPIPOPO_ServerTimeOutSeconds", "soon", null)]
+    [InlineData(null, null, "ServerTimeOutSeconds=1.5")]
+    public void A_whole_number_that_is_not_one_is_a_one_line_error(string? variable, string? value, string? set)
+    {
+        var environment = variable is null ? [] : new List<KeyValuePair<string, string>> { new(variable, value!) };
+        var commandLine = set is null ? [] : new List<KeyValuePair<string, string>> { new(set[..set.IndexOf('=')], set[(set.IndexOf('=') + 1)..]) };
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(dir["none.json"], environment, commandLine));
+        Assert.StartsWith("settings: ServerTimeOutSeconds must be a whole number, not '", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_or_nested_name_is_an_error_where_it_was_given()
+    {
+        File.WriteAllText(dir["appsettings.json"], """{ "ContactMail": { "Local": "a" } }""");
+        Assert.Contains("'ContactMail' must be a single value", Assert.Throws<SettingsException>(() => SettingsLoader.Load(dir["appsettings.json"], [], [])).Message);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, [], [new("StoreLink", "x")]));
+        Assert.StartsWith("unknown setting 'StoreLink' (valid: AppInfoBase, ", e.Message);
+        // Unknown PIPIPOPO_ variables belong to others (the content folder) and pass unread.
+        Assert.Equal(AppSettings.Default, SettingsLoader.Load(null, [new("PIPIPOPO_StoreLink", "x")], []));
+    }
+
+    [Fact]
+    public void Every_property_of_the_settings_is_a_setting()
+    {
+        var properties = typeof(AppSettings).GetProperties().Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name).Order();
+        Assert.Equal(properties, SettingsLoader.Names.Order());
+    }
+
     [Fact]
     public void The_shipped_file_names_only_known_settings()
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName);
         Assert.True(File.Exists(shipped));
         Assert.Equal(AppSettings.Default, SettingsLoader.Load(shipped, [], []));
+    }
+}
+
+/// <summary>The layer the program itself uses: the process's own environment.</summary>
+[Collection(EnvironmentCollection.Name)]
+public sealed class SettingsEnvironmentTests
+{
+    [Fact]
+    public void The_process_environment_lies_between_the_file_and_the_command_line()
+    {
+        using var env = new EnvironmentScope();
+        env["PIPIPOPO_storeshortlink"] = "https://env.test";
+        env["PIPIPOPO_AppInfoBase"] = "http://env.test";
+        var s = SettingsLoader.Load(null, environment: null, [new("AppInfoBase", "http://cli.test")]);
+        Assert.Equal("https://env.test", s.StoreShortLink);
+        Assert.Equal("http://cli.test", s.AppInfoBase);
+        Assert.Equal(["AppInfoBase", "StoreShortLink"], SettingsLoader.UserSet(environment: null, []).Order());
     }
 }

@@ -3,7 +3,6 @@ using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
-using PipiPopo.Shell;
 using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;

@@ -4,6 +4,7 @@ using AssetForge.Birds;
 using AssetForge.Buttons;
 using AssetForge.Digits;
 using AssetForge.Font;
+using AssetForge.AppIcons;
 using AssetForge.Screens;
 using AssetForge.Svg;
 
@@ -35,14 +36,10 @@ public static class Forge
         }
 
         string? repoRoot = Sources.FindRepoRoot(Directory.GetCurrentDirectory());
-        if (outDir is null)
+        if (outDir is null && repoRoot is null)
         {
-            if (repoRoot is null)
-            {
-                Console.Error.WriteLine("cannot find the repository root (PipiPopo.slnx or .git); pass --out DIR");
-                return 1;
-            }
-            outDir = Path.Combine(repoRoot, "assets");
+            Console.Error.WriteLine("cannot find the repository root (PipiPopo.slnx or .git); pass --out DIR");
+            return 1;
         }
         var sources = new Sources(Sources.FindToolDir(repoRoot ?? Directory.GetCurrentDirectory()));
         if (!sources.Present)
@@ -51,8 +48,12 @@ public static class Forge
             return 1;
         }
 
-        outDir = Path.GetFullPath(outDir);
+        bool defaultOut = outDir is null;
+        outDir = Path.GetFullPath(outDir ?? Path.Combine(repoRoot!, "assets"));
         var sink = new AssetSink(outDir);
+        // The icon theme's set belongs to the desktop package, not to the game's assets: in a checkout it goes
+        // to packaging/icons; with --out it stays beside the rest under Icons/.
+        var themeSink = defaultOut ? new AssetSink(Path.Combine(repoRoot!, "packaging", "icons")) : null;
         var clock = Stopwatch.StartNew();
         using var fonts = new Fonts(sources.FontFiles);
         var emoji = new EmojiSet(sources.EmojiIcons);
@@ -70,6 +71,7 @@ public static class Forge
             new ButtonSet(),
             new TitleAndResult(),
             new LoadingArt(),
+            new AppIcon(themeSink),
             new AlbumArt(),
             new HowToPages(),
             new FontAtlas(),

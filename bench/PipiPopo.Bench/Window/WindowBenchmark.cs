@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using PipiPopo.Headless;
+using PipiPopo.Testing.Window;
 
 namespace PipiPopo.Bench.Window;
 
@@ -13,11 +13,11 @@ namespace PipiPopo.Bench.Window;
 /// </summary>
 internal static class WindowBenchmark
 {
-    const int ScreenWidth = 1280, ScreenHeight = 1024;
     const int WindowWidth = 450, WindowHeight = 975;
     const double Stretch = 10;
     const double Settle = 2;
     const int Seed = 5;
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     /// <summary>Runs whose median is reported, unless the command line asks for another number.</summary>
     const int DefaultRuns = 3;
     /// <summary>Buttons that may stand between the start and the title; tapped when they show.</summary>
@@ -34,7 +34,7 @@ internal static class WindowBenchmark
         string bare = Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll");
         string music = Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll");
         string musicFile = Path.Combine(root, "assets", "Audio", "bgm.wav");
-        using var display = VirtualDisplay.Start(ScreenWidth, ScreenHeight);
+        using var display = XDisplay.Own();
         using var sink = NullSink.Start();
         if (sink is null) Console.WriteLine("pulseaudio is not installed: sound figures are left out");
 
@@ -68,17 +68,17 @@ internal static class WindowBenchmark
 
     static void Floors(string bare, string music, string musicFile, string display, IReadOnlyDictionary<string, string>? sound, Dictionary<string, double> m)
     {
-        using (var b = ControlledProcess.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}"]))
+        using (var b = ControlledProcess.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}"], patience: Patience))
         {
             b.Expect("shown");
             m["bare.first"] = b.Started.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
             m["bare.idle"] = b.CoreShare(Stretch);
             m["bare.rss"] = b.ResidentMegabytes();
-            foreach (var (k, v) in MemoryMap.Read(b.Pid)) m["bare.map." + k] = v;
+            foreach (var (k, v) in MemoryMap.Read(b.Id)) m["bare.map." + k] = v;
         }
         if (sound is null) return;
-        using var p = ControlledProcess.Start(music, null, [musicFile], sound);
+        using var p = ControlledProcess.Start(music, display, [musicFile], sound, Patience);
         if (p.Expect("playing") != "playing") throw new InvalidOperationException("the bare music player found no sound device");
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
         m["music.share"] = p.CoreShare(Stretch);
@@ -94,7 +94,7 @@ internal static class WindowBenchmark
         string data = Directory.CreateTempSubdirectory("pipipopo-bench-").FullName;
         try
         {
-            using (var g = ControlledProcess.Start(game, display, Args(data), env))
+            using (var g = ControlledProcess.Start(game, display, Args(data), env, Patience))
             {
                 g.Expect("shown");
                 m[p + "first"] = g.Started.Elapsed.TotalSeconds;
@@ -109,7 +109,7 @@ internal static class WindowBenchmark
                 g.WaitApp(Settle);
                 m[p + "title"] = g.CoreShare(Stretch);
                 m[p + "rss"] = g.ResidentMegabytes();
-                foreach (var (k, v) in MemoryMap.Read(g.Pid)) m[p + "map." + k] = v;
+                foreach (var (k, v) in MemoryMap.Read(g.Id)) m[p + "map." + k] = v;
                 foreach (var word in g.Ask("memory", "memory").Split(' ').Skip(1))
                     if (word.Split('=') is [var k, var v]) m[p + "own." + k] = double.Parse(v, CultureInfo.InvariantCulture) / (1024 * 1024);
 
@@ -128,7 +128,7 @@ internal static class WindowBenchmark
                 g.WaitFor("Content", present: false);
 
                 // The 36-card board: a pair of cards turned every 1.25 s, then the board left alone.
-                var pairs = Pairs(Seed, mode: 2);
+                var pairs = DealOracle.Pairs(Seed, mode: 2);
                 g.Tap("ModeBtn2");
                 g.WaitFor("Card35");
                 g.WaitApp(Settle);
@@ -147,14 +147,14 @@ internal static class WindowBenchmark
                 m[p + "board"] = g.CoreShare(Stretch);
             }
 
-            using (var g = ControlledProcess.Start(game, display, Args(data), env))
+            using (var g = ControlledProcess.Start(game, display, Args(data), env, Patience))
             {
                 g.Expect("shown");
                 ReachTitle(g);
                 g.Ask("speed 4", "speed");
                 g.Tap("ModeBtn0");
                 g.WaitFor("Card7");
-                foreach (var (a, b) in Pairs(Seed, mode: 0))
+                foreach (var (a, b) in DealOracle.Pairs(Seed, mode: 0))
                 {
                     g.Tap(a);
                     g.WaitApp(0.1);
@@ -179,7 +179,7 @@ internal static class WindowBenchmark
         string data = Directory.CreateTempSubdirectory("pipipopo-bench-").FullName;
         try
         {
-            using var g = ControlledProcess.Start(game, display, Args(data, "--server", "none"), env);
+            using var g = ControlledProcess.Start(game, display, Args(data, "--server", "none"), env, Patience);
             g.Expect("shown");
             ReachTitle(g);
             g.WaitApp(Settle);
@@ -195,7 +195,7 @@ internal static class WindowBenchmark
     {
         var t = new StringBuilder();
         string sink = withSound ? "to a PulseAudio null sink" : "(no PulseAudio here: silent only)";
-        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {ScreenWidth}×{ScreenHeight} (Mesa llvmpipe), Release build, {Stretch:0} s a stretch, one core = 100 %, median of {runs} runs, sound {sink}; floors measured in the same runs.");
+        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), Release build, {Stretch:0} s a stretch, one core = 100 %, median of {runs} runs, sound {sink}; floors measured in the same runs.");
         t.AppendLine();
         t.AppendLine("| screen | PipiPopo with sound | floor: bare music player | beyond the floor | PipiPopo silent | goal | met |");
         t.AppendLine("|---|---|---|---|---|---|---|");
@@ -264,14 +264,6 @@ internal static class WindowBenchmark
             Thread.Sleep(50);
         }
         g.WaitApp(LoadingFade);
-    }
-
-    /// <summary>The pairs of the first deal for a seed, learned from the headless app (both hosts deal alike).</summary>
-    static IReadOnlyList<(string A, string B)> Pairs(int seed, int mode)
-    {
-        using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = seed });
-        app.Tap("ModeBtn" + mode);
-        return app.DealtPairs();
     }
 
     static string Build(string project, string output, string dll)

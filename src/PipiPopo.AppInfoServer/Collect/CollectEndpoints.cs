@@ -88,6 +88,6 @@ internal static class CollectEndpoints
             html.Append("</table>\n");
         }
         context.Response.ContentType = "text/html; charset=utf-8";
-        await context.Response.WriteAsync(PageLayout.Wrap("en", "Visits", html.ToString()), Encoding.UTF8);
+        await context.Response.WriteAsync(HtmlFrame.Wrap("en", "Visits", html.ToString()), Encoding.UTF8);
     }
 }

@@ -66,6 +66,6 @@ internal static class PageEndpoints
     }
 
     static IResult NotFound() => Results.Text(
-        PageLayout.Wrap("en", "Page not found", "<p>There is no page at this address.</p>"),
+        HtmlFrame.Wrap("en", "Page not found", "<p>There is no page at this address.</p>"),
         "text/html; charset=utf-8", Encoding.UTF8, StatusCodes.Status404NotFound);
 }

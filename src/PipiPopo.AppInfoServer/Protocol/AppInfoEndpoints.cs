@@ -25,6 +25,7 @@ internal static class AppInfoEndpoints
     static async Task Country(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime, ServerLog log)
     {
         var records = store.Current;
+        if (!await Held(context, records, QueryMode.Country)) return;
         if (records.FaultOf(QueryMode.Country) is { } fault)
         {
             await FaultReply.Write(context, QueryMode.Country, fault, lifetime, log);
@@ -57,6 +58,7 @@ internal static class AppInfoEndpoints
         }
 
         var records = store.Current;
+        if (!await Held(context, records, m)) return;
         if (records.FaultOf(m) is { } fault)
         {
             await FaultReply.Write(context, m, fault, lifetime, log);
@@ -87,6 +89,22 @@ internal static class AppInfoEndpoints
                 var notices = records.Notices.Where(n => n.Bundle == app && n.OS == os).Select(NoticeRecord).ToArray();
                 await Reply(context, StatusCodes.Status200OK, Json, notices.Length == 0 ? "null" : ListOf(notices));
                 break;
+        }
+    }
+
+    /// <summary>Holds the reply back as the records ask; false when the client went away meanwhile.</summary>
+    static async Task<bool> Held(HttpContext context, AppRecords records, QueryMode mode)
+    {
+        var delay = records.DelayOf(mode);
+        if (delay <= TimeSpan.Zero) return true;
+        try
+        {
+            await Task.Delay(delay, context.RequestAborted);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 

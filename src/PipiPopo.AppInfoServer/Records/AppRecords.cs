@@ -16,7 +16,12 @@ public sealed class AppRecords
     public IReadOnlyList<Notice> Notices { get; init; } = [];
     public IReadOnlyDictionary<QueryMode, ModeFault> Faults { get; init; } = new Dictionary<QueryMode, ModeFault>();
 
+    /// <summary>How long each query's reply is held back, as a server far away answers.</summary>
+    public IReadOnlyDictionary<QueryMode, TimeSpan> Delays { get; init; } = new Dictionary<QueryMode, TimeSpan>();
+
     public ModeFault? FaultOf(QueryMode mode) => Faults.TryGetValue(mode, out var f) ? f : null;
+
+    public TimeSpan DelayOf(QueryMode mode) => Delays.TryGetValue(mode, out var d) ? d : TimeSpan.Zero;
 }
 
 /// <summary>A news notice for one app on one OS.</summary>

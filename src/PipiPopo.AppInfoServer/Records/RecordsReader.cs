@@ -9,7 +9,9 @@ namespace PipiPopo.AppInfoServer.Records;
 /// </summary>
 public static class RecordsReader
 {
-    static readonly string[] Sections = ["Comment", "Country", "CommonInfo", "Property", "Notices", "Faults"];
+    static readonly string[] Sections = ["Comment", "Country", "CommonInfo", "Property", "Notices", "Faults", "DelaySeconds"];
+    /// <summary>Long enough to play a distant server, short of the app's own time-out.</summary>
+    public const double MaxDelaySeconds = 30;
 
     public static AppRecords Read(string json)
     {
@@ -44,6 +46,7 @@ public static class RecordsReader
                 OptionalText(n["DiscriptEN"], $"Notices[{i}].DiscriptEN"),
                 OptionalText(n["LinkURL"], $"Notices[{i}].LinkURL"))).ToArray(),
             Faults = ReadFaults(root["Faults"]),
+            Delays = ReadDelays(root["DelaySeconds"]),
         };
     }
 
@@ -77,6 +80,31 @@ public static class RecordsReader
         }
         return faults;
     }
+
+    /// <summary>One delay for every query, or one per query by its mode.</summary>
+    static Dictionary<QueryMode, TimeSpan> ReadDelays(JsonNode? node)
+    {
+        var delays = new Dictionary<QueryMode, TimeSpan>();
+        if (node is null) return delays;
+        if (node is JsonObject obj)
+        {
+            foreach (var (name, value) in obj)
+            {
+                if (!Enum.TryParse<QueryMode>(name, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
+                    throw new RecordsFileException($"DelaySeconds: unknown mode '{name}' (valid: {string.Join(", ", Enum.GetNames<QueryMode>())})");
+                delays[mode] = Delay(value, $"DelaySeconds.{name}");
+            }
+            return delays;
+        }
+        var all = Delay(node, "DelaySeconds");
+        foreach (var mode in Enum.GetValues<QueryMode>()) delays[mode] = all;
+        return delays;
+    }
+
+    static TimeSpan Delay(JsonNode? node, string where) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out double s) && s is >= 0 and <= MaxDelaySeconds
+            ? TimeSpan.FromSeconds(s)
+            : throw new RecordsFileException($"{where} must be a number of seconds from 0 to {MaxDelaySeconds}, or a map of modes to such numbers");
 
     static ModeFault ReadFault(JsonNode? node, string where)
     {

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Desktop.Rendering;
@@ -13,7 +12,7 @@ namespace PipiPopo.Desktop.Control;
 /// thread only queues lines; the window's thread runs them between frames, so the scene is never touched
 /// from elsewhere. Other output may share standard output: answers start with their command's word.
 /// </summary>
-internal sealed class ControlChannel
+internal sealed partial class ControlChannel
 {
     readonly ConcurrentQueue<string> lines = new();
     readonly TextWriter output;
@@ -129,118 +128,43 @@ internal sealed class ControlChannel
     }
 
     /// <summary>Runs the commands that arrived since the last frame.</summary>
-    public void Run(Scene scene, Letterbox box, int windowWidth, int windowHeight, ScreenCapture capture,
-        FixedStepClock clock, KeyFocus focus)
+    public void Run(ControlTurn turn)
     {
         if (burstPrefix is not null)
         {
-            capture.CaptureAtEndOfFrame(burstPrefix + "-" + burstNext.ToString("D3", CultureInfo.InvariantCulture) + ".png");
+            turn.Capture.CaptureAtEndOfFrame(burstPrefix + "-" + burstNext.ToString("D3", CultureInfo.InvariantCulture) + ".png");
             if (++burstNext == burstCount) burstPrefix = null;
         }
         while (lines.TryDequeue(out var line))
         {
             line = line.Trim();
+            if (line.Length == 0) continue;
             int space = line.IndexOf(' ');
             string word = space < 0 ? line : line[..space];
             string arg = space < 0 ? "" : line[(space + 1)..].Trim();
-            switch (word)
-            {
-                case "":
-                    break;
-                case "memory":
-                    Reply("memory " + (Memory?.Invoke() ?? ""));
-                    break;
-                case "find":
-                    if (scene.Find(arg) is { } found && Rect(scene, found) is { } r) Reply(NodeLine(found.Name, r));
-                    else Reply("none " + arg);
-                    break;
-                case "nodes":
-                    foreach (var root in scene.Roots) ListNodes(scene, root, arg);
-                    Reply("end");
-                    break;
-                case "viewport":
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"viewport {box.X:0.###} {box.Y:0.###} {box.Scale:0.######} {windowWidth} {windowHeight}"));
-                    break;
-                case "pointer":
-                    // Where the window last saw the pointer, so a test can wait until a move has arrived.
-                    var pointer = box.ToDevice(Raylib_cs.Raylib.GetMousePosition());
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"pointer {pointer.X:0.#} {pointer.Y:0.#}"));
-                    break;
-                case "frame":
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"frame {scene.FrameCount} {scene.Time:0.###} {Turns} {Presented} {scene.DrawList.Version}"));
-                    break;
-                case "wait" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds >= 0:
-                    appWaits.Add(scene.Time + seconds);
-                    break;
-                case "turns" when long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out long turns):
-                    turnWaits.Add(Turns + turns);
-                    break;
-                case "speed" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed)
-                                  && speed > 0 && speed <= FixedStepClock.MaxTimeScale:
-                    clock.TimeScale = speed;
-                    Reply(string.Create(CultureInfo.InvariantCulture, $"speed {speed:0.###}"));
-                    break;
-                case "pause" or "resume":
-                    Paused = word == "pause";
-                    holdAt = null;
-                    Reply(Paused ? "paused" : "resumed");
-                    break;
-                case "hold" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double ahead) && ahead >= 0:
-                    Paused = false;
-                    holdAt = scene.Time + ahead;
-                    break;
-                case "redraw":
-                    RedrawAsked = true;
-                    Reply("redraw");
-                    break;
-                case "tap":
-                    // The same press and release a finger would make at the node's centre, in the next step.
-                    if (scene.Find(arg) is { } node && Rect(scene, node) is { } at)
-                    {
-                        var p = new System.Numerics.Vector2(at.X, at.Y);
-                        scene.Input.Press(p);
-                        scene.Input.Release(p);
-                        Reply("tapped " + arg);
-                    }
-                    else Reply("none " + arg);
-                    break;
-                case "focus":
-                    Reply(focus.Focused is { } f ? $"focus {f.Name} {(focus.Visible ? "shown" : "hidden")}" : "focus none");
-                    break;
-                case "capture" when arg.Length > 0:
-                    capture.CaptureAtEndOfFrame(Path.GetFullPath(arg));
-                    break;
-                case "capture-frames" when TryBurst(arg, out string prefix, out int count):
-                    burstPrefix = Path.GetFullPath(prefix);
-                    burstNext = 0;
-                    burstCount = count;
-                    Reply("capture-frames started");
-                    break;
-                case "review":
-                    RequestReview(scene);
-                    Reply("review requested");
-                    break;
-                case "tracking":
-                    var log = scene.Services.Log;
-                    scene.Services.Tracking.RequestAuthorization(status => log.Log("control: tracking status " + status));
-                    Reply("tracking requested");
-                    break;
-                case "check-att":
-                    // Test hook: the game never calls the tracking check itself, so a window test has to.
-                    PipiPopo.Framework.Tarvik.mng?.CheckATT();
-                    Reply("check-att done");
-                    break;
-                case "capture-window" when arg.Length > 0:
-                    capture.CaptureWindow(Path.GetFullPath(arg));
-                    break;
-                case "quit" or "eof":
-                    QuitRequested = true;
-                    break;
-                default:
-                    Reply("error unknown command: " + line);
-                    break;
-            }
+            if (ByName.TryGetValue(word, out var command) && command.Parse(arg) is { } value) command.Run(this, turn, value);
+            else Reply("error unknown command: " + line);
         }
+    }
+
+    /// <summary>The --help lines of the test commands, one a command, from the table.</summary>
+    public static string Help { get; } = ControlCommand.HelpOf(Commands);
+
+    static readonly Dictionary<string, ControlCommand> ByName = Commands.ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>
+    /// What start-up shows now, for tests that wait on it: "framework canvas=on|off blocker=on|off page=open|closed
+    /// alert=NAME|none start=shown|hidden".
+    /// </summary>
+    static string FrameworkState(Scene scene)
+    {
+        if (PipiPopo.Framework.Tarvik.mng is not { } t) return "framework none";
+        static string OnOff(bool on) => on ? "on" : "off";
+        string alert = "none";
+        foreach (var panel in (ReadOnlySpan<Node>)[t.AlertNetwork, t.AlertUpdate, t.AlertMaintenance, t.AlertNews, t.AlertAtt])
+            if (panel.ActiveInHierarchy) { alert = panel.Name; break; }
+        bool start = scene.Find("StartButton") is { ActiveInHierarchy: true };
+        return $"framework canvas={OnOff(t.canvas.Enabled)} blocker={OnOff(t.blocker.Enabled)} page={(t.WebViewObj.ActiveSelf ? "open" : "closed")} alert={alert} start={(start ? "shown" : "hidden")}";
     }
 
     // The platform flows run as the framework runs them; their ends go to the log, since they may come much later.
@@ -256,13 +180,14 @@ internal sealed class ControlChannel
         };
     }
 
-    static bool TryBurst(string arg, out string prefix, out int count)
+    static (string Prefix, int Count)? ParseBurst(string arg)
     {
         int space = arg.LastIndexOf(' ');
-        prefix = space < 0 ? "" : arg[..space].Trim();
-        count = 0;
-        return prefix.Length > 0 && int.TryParse(arg[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count)
-            && count is > 0 and <= MaxBurst;
+        string prefix = space < 0 ? "" : arg[..space].Trim();
+        return prefix.Length > 0 && int.TryParse(arg[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            && count is > 0 and <= MaxBurst
+            ? (prefix, count)
+            : null;
     }
 
     public void Captured(string path, bool ok) => Reply((ok ? "captured " : "capture-failed ") + path);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PipiPopo.Platform.Engine;
 using Raylib_cs;
 using PipiPopo.Desktop.Rendering;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using Raylib_cs;
 using PipiPopo.Desktop.Services;
 

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 
@@ -24,7 +23,7 @@ internal sealed class FileSettingsStore : ISettingsStore
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
 
-    readonly MemorySettingsStore values = new();
+    readonly TypedValues values = new();
     readonly IDebugLog log;
     readonly RetryClock retry;
     readonly ArrayBufferWriter<byte> buffer = new();
@@ -52,19 +51,19 @@ internal sealed class FileSettingsStore : ISettingsStore
 
     public void SetInt(string key, int value)
     {
-        values.SetInt(key, value);
+        values.Set(key, value);
         dirty = true;
     }
 
     public void SetFloat(string key, float value)
     {
-        values.SetFloat(key, value);
+        values.Set(key, value);
         dirty = true;
     }
 
     public void SetString(string key, string value)
     {
-        values.SetString(key, value);
+        values.Set(key, value);
         dirty = true;
     }
 
@@ -77,7 +76,6 @@ internal sealed class FileSettingsStore : ISettingsStore
     /// <summary>Writes now, whatever the pace of retries says.</summary>
     public void Flush()
     {
-        values.Flush();
         Save();
     }
 
@@ -150,32 +148,27 @@ internal sealed class FileSettingsStore : ISettingsStore
         if (!damaged) return;
         AtomicFile.MoveAside(Path, utcNow(), log);
         // What was salvaged goes back under the usual name at the next save.
-        dirty = values.Snapshot.Count > 0;
+        dirty = values.Count > 0;
     }
 
     /// <summary>Reads every entry it can; false when anything was dropped.</summary>
     bool ReadEntries(byte[] bytes) =>
-        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Snapshot.Count} entries");
+        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Count} entries");
 
     bool ReadEntry(string key, ref Utf8JsonReader reader)
     {
         if (ReadValue(ref reader, out var why) is { } value)
         {
-            Store(key, value);
+            switch (value)
+            {
+                case int i: values.Set(key, i); break;
+                case float f: values.Set(key, f); break;
+                case string s: values.Set(key, s); break;
+            }
             return true;
         }
         log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
         return false;
-    }
-
-    void Store(string key, object value)
-    {
-        switch (value)
-        {
-            case int i: values.SetInt(key, i); break;
-            case float f: values.SetFloat(key, f); break;
-            case string s: values.SetString(key, s); break;
-        }
     }
 
     /// <summary>One <c>{ "type": value }</c> entry; leaves the reader on its last token.</summary>

@@ -1,4 +1,3 @@
-using System.Net.Http;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Services;

@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Files;
 using System.Numerics;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Rendering;
@@ -17,6 +16,8 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     public static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(20);
 
     readonly List<WebPageView> views = [];
+    // The node each view lives on: a page is drawn and takes input only while that node is shown.
+    readonly Dictionary<WebPageView, Node> hosts = [];
     readonly PageFetcher fetcher;
     readonly ITextMeasure measure;
     readonly IUrlOpener urls;
@@ -44,7 +45,20 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         var view = new WebPageView(fetcher, measure, urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
         node.AddComponent(new WebViewNodeLink(view));
         views.Add(view);
+        hosts[view] = node;
         return view;
+    }
+
+    /// <summary>
+    /// Whether the view's node is shown: it and every node above it switched on, and no canvas on the way
+    /// switched off. A page whose panel has left the screen must not stay drawn over what is there now.
+    /// </summary>
+    public bool OnScreen(WebPageView view)
+    {
+        if (view.Destroyed || !hosts.TryGetValue(view, out var node) || node.Scene is null) return false;
+        for (var n = node; n is not null; n = n.Parent)
+            if (!n.ActiveSelf || n.Dying || n.Canvas is { Enabled: false }) return false;
+        return true;
     }
 
     const float ReferenceWidth = 640f;
@@ -56,13 +70,14 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
             if (views[i].Destroyed)
             {
                 painter.Release(views[i]);
+                hosts.Remove(views[i]);
                 views.RemoveAt(i);
             }
         foreach (var v in views) v.Poll();
         NoteChanges();
         WebPageView? top = null;
         for (int i = views.Count - 1; i >= 0 && top is null; i--)
-            if (views[i].Visible) top = views[i];
+            if (views[i].Visible && OnScreen(views[i])) top = views[i];
         if (top is null)
         {
             pressing = false;
@@ -95,9 +110,10 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         {
             look.Add(v.Frame);
             look.Add(v.Visible);
+            look.Add(OnScreen(v));
             look.Add(v.Arrived);
             look.Add(v.Scroll.Offset);
-            spinning |= v.Spinner && !v.Arrived;
+            spinning |= v.Spinner && !v.Arrived && OnScreen(v);
         }
         int signature = look.ToHashCode();
         if (spinning || signature != lastSignature) Version++;
@@ -106,10 +122,11 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
 
     static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
-    /// <summary>Draws every live view into the device picture, after the scene.</summary>
+    /// <summary>Draws every view that is on screen into the device picture, after the scene.</summary>
     public void Draw(Vector2 origin, float scale)
     {
-        foreach (var v in views) painter.Draw(v, Raylib.GetTime(), origin, scale);
+        foreach (var v in views)
+            if (OnScreen(v)) painter.Draw(v, Raylib.GetTime(), origin, scale);
     }
 
     /// <summary>
@@ -123,7 +140,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     {
         get
         {
-            foreach (var v in views) if (v.Visible && !v.Destroyed) return true;
+            foreach (var v in views) if (v.Visible && OnScreen(v)) return true;
             return false;
         }
     }

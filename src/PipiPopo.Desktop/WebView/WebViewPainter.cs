@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Files;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using PipiPopo.Platform.Headless;
 using Raylib_cs;
 using PipiPopo.Desktop.Rendering;
 

@@ -27,71 +27,152 @@ internal sealed record DesktopOptions
     public bool Version { get; init; }
 }
 
+/// <summary>
+/// One command-line option: its name (and a short alias), the value it takes (none for a flag), its --help
+/// text, and what it does with the value: null when it took it, else the one-line error.
+/// </summary>
+internal sealed record CommandOption(string Name, string? Value, string Help, Func<CommandLine.Parsing, string, string?> Apply,
+    string? Alias = null)
+{
+    public string Usage => Value is null ? Name : Name + " " + Value;
+}
+
 /// <summary>Reads the command line. A wrong value gives one line naming what is valid, and exit code 2.</summary>
 internal static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string HelpText = """
+    /// <summary>What has been read so far; --set adds up and --scenario is checked once --server is known.</summary>
+    internal sealed class Parsing(DesktopOptions start)
+    {
+        public DesktopOptions Result = start;
+        public readonly List<KeyValuePair<string, string>> Settings = [];
+        public string? Scenario;
+    }
+
+    static CommandOption Flag(string name, string help, Func<DesktopOptions, DesktopOptions> set, string? alias = null) =>
+        new(name, null, help, (p, _) => { p.Result = set(p.Result); return null; }, alias);
+
+    /// <summary>A value from a fixed list of words, any case; another word names the list.</summary>
+    static CommandOption Choice(string name, string value, string help, string what, params (string Word, Func<DesktopOptions, DesktopOptions> Set)[] words) =>
+        new(name, value, help, (p, v) =>
+        {
+            foreach (var (word, set) in words)
+                if (v.Equals(word, StringComparison.OrdinalIgnoreCase))
+                {
+                    p.Result = set(p.Result);
+                    return null;
+                }
+            return $"unknown {what} '{Messages.Cut(v)}' (valid: {string.Join(", ", words.Select(w => w.Word))})";
+        });
+
+    /// <summary>Every option in the order --help lists them; a new option is one entry here.</summary>
+    static readonly CommandOption[] Options =
+    [
+        new("--device", "NAME", """
+            phone-tall (1080x2340, default), phone (1080x1920),
+            phone-small (640x960), tablet (1536x2048), or a screen
+            WxH[:MODEL] such as 720x1440 or 1536x2048:iPad8,1
+            """, (p, v) =>
+            {
+                if ((DeviceProfile.Find(v) ?? DeviceProfile.Parse(v)) is not { } device)
+                    return $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names}, WxH or WxH:MODEL)";
+                p.Result = p.Result with { Device = device };
+                return null;
+            }),
+        Choice("--platform", "NAME", "android (default), ios or desktop", "platform",
+            ("android", o => o with { Platform = PlatformKind.Android }),
+            ("ios", o => o with { Platform = PlatformKind.IOS }),
+            ("desktop", o => o with { Platform = PlatformKind.Desktop })),
+        Choice("--lang", "LANG", "ja or en (default: the system language)", "language",
+            ("ja", o => o with { Japanese = true }),
+            ("en", o => o with { Japanese = false })),
+        new("--seed", "N", "deal the cards reproducibly from seed N", (p, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    return $"--seed needs a whole number, not '{Messages.Cut(v)}'";
+                p.Result = p.Result with { Seed = seed };
+                return null;
+            }),
+        new("--data-dir", "DIR", "keep settings, log and scores in DIR (cache in DIR/cache)", (p, v) =>
+            {
+                if (v.Length == 0) return "--data-dir needs a folder";
+                p.Result = p.Result with { DataDir = Path.GetFullPath(v) };
+                return null;
+            }),
+        new("--set", "NAME=VALUE", "override an app setting (also PIPIPOPO_<NAME>=VALUE)", (p, v) =>
+            {
+                int at = v.IndexOf('=');
+                if (at <= 0) return $"--set needs NAME=VALUE, not '{Messages.Cut(v)}'";
+                p.Settings.Add(new(v[..at], v[(at + 1)..]));
+                return null;
+            }),
+        new("--window", "WxH", "initial window size in pixels (default: fits the screen)", (p, v) =>
+            {
+                if (ParseSize(v) is not { } size) return $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{Messages.Cut(v)}'";
+                p.Result = p.Result with { Window = size };
+                return null;
+            }),
+        new("--server", "WHERE", """
+            embedded (default: an app-info server inside this program),
+            none (every request fails at once, as without network),
+            or the http(s) address of an app-info server
+            """, (p, v) =>
+            {
+                if (ParseServer(v) is not { } server) return $"unknown server '{v}' (valid: embedded, none, or an http or https address)";
+                p.Result = p.Result with { Server = server };
+                return null;
+            }),
+        new("--scenario", "NAME", """
+            the embedded server's records: a shipped scenario
+            (normal by default, update, maintenance, news, ...) or a file
+            """, (p, v) =>
+            {
+                p.Scenario = v;
+                return null;
+            }),
+        new("--frames", "N", "quit after N frames", (p, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    return $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
+                p.Result = p.Result with { Frames = frames };
+                return null;
+            }),
+        new("--screenshot", "PATH", "save the device screen as a PNG when the window closes", (p, v) =>
+            {
+                if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
+                p.Result = p.Result with { Screenshot = Path.GetFullPath(v) };
+                return null;
+            }),
+        Flag("--control", "read test commands on standard input (see below)", o => o with { Control = true }),
+        Flag("--version", "print the version and exit", o => o with { Version = true }),
+        Flag("--help", "print this text and exit", o => o with { Help = true }, alias: "-h"),
+    ];
+
+    static readonly Dictionary<string, CommandOption> ByName = Options
+        .SelectMany(o => o.Alias is null ? [(o.Name, o)] : new[] { (o.Name, o), (o.Alias, o) })
+        .ToDictionary(e => e.Item1, e => e.o, StringComparer.Ordinal);
+
+    public static readonly string HelpText = """
         Usage: PipiPopo.Desktop [options]
 
         Plays PipiPopo in a window that emulates a phone or tablet screen.
 
-          --device NAME        phone-tall (1080x2340, default), phone (1080x1920),
-                               phone-small (640x960), tablet (1536x2048), or a screen
-                               WxH[:MODEL] such as 720x1440 or 1536x2048:iPad8,1
-          --platform NAME      android (default), ios or desktop
-          --lang LANG          ja or en (default: the system language)
-          --seed N             deal the cards reproducibly from seed N
-          --data-dir DIR       keep settings, log and scores in DIR (cache in DIR/cache)
-          --set NAME=VALUE     override an app setting (also PIPIPOPO_<NAME>=VALUE)
-          --window WxH         initial window size in pixels (default: fits the screen)
-          --server WHERE       embedded (default: an app-info server inside this program),
-                               none (every request fails at once, as without network),
-                               or the http(s) address of an app-info server
-          --scenario NAME      the embedded server's records: a shipped scenario
-                               (normal by default, update, maintenance, news, ...) or a file
-          --frames N           quit after N frames
-          --screenshot PATH    save the device screen as a PNG when the window closes
-          --control            read test commands on standard input (see below)
-          --version            print the version and exit
-          --help               print this text and exit
+        """ + "\n" + HelpTable.Format(Options.Select(o => (o.Usage, o.Help))) + "\n" + """
 
         Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
         and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
         fullscreen. Closing the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
-          find NAME            node NAME x y w h   (device pixels, centre and size) or: none NAME
-          nodes PREFIX         node lines of every visible node whose name starts with PREFIX, then: end
-          viewport             viewport X Y SCALE WINDOW_W WINDOW_H   (device screen inside the window)
-          pointer              pointer X Y   (where the window last saw the pointer, in device pixels)
-          frame                frame STEPS SECONDS TURNS SHOWN VERSION   (app steps, app clock,
-                               loop turns, the picture's version on screen and the newest one)
-          wait SECONDS         waited STEPS SECONDS   (once the app clock has moved on that far)
-          turns N              turned TURNS   (once the loop has read input N more times)
-          speed X              speed X   (app seconds per real second, up to 20; for tests)
-          pause / resume       paused / resumed   (the app clock stops and goes on; the window still answers)
-          hold SECONDS         held STEPS SECONDS   (runs the app that much further, to the step, then pauses)
-          redraw               redraw   (the next frame is drawn whole, nothing kept from the frames before)
-          tap NAME             tapped NAME or: none NAME   (a touch at the node's centre)
-          focus                focus NAME shown|hidden, or: focus none   (the keyboard focus)
-          capture PATH         captured PATH   (the device screen at the end of the next frame)
-          capture-frames PREFIX N   capture-frames started, then captured PREFIX-000.png ... one a frame (N up to 240)
-          review               review requested   (runs the store review flow; its end is logged)
-          tracking             tracking requested   (asks for tracking authorization; the status is logged)
-          check-att            check-att done   (test hook: one call of the framework's tracking-panel check)
-          capture-window PATH  captured PATH   (the window as it is shown, at its own size)
-          quit                 closes the window
+        """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)
     {
-        var o = new DesktopOptions { Japanese = uiCulture.TwoLetterISOLanguageName == "ja" };
-        var settings = new List<KeyValuePair<string, string>>();
+        var p = new Parsing(new DesktopOptions { Japanese = uiCulture.TwoLetterISOLanguageName == "ja" });
         string? error = null;
-        string? scenario = null;
         for (int i = 0; i < args.Count && error is null; i++)
         {
             string arg = args[i];
@@ -102,117 +183,23 @@ internal static class CommandLine
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-
-            // The value of the option: after '=' or the next argument.
-            bool Take(out string value)
-            {
-                if (inline is not null) value = inline;
-                else if (i + 1 < args.Count) value = args[++i];
-                else
-                {
-                    value = "";
-                    error = $"{arg} needs a value";
-                    return false;
-                }
-                return true;
-            }
-
+            if (!ByName.TryGetValue(arg, out var option)) error = $"unknown option '{Messages.Cut(args[i])}' (see --help)";
             // A flag takes no value: "--control=no" must not quietly mean "--control".
-            bool Bare()
-            {
-                if (inline is null) return true;
-                error = $"{arg} takes no value, not '{Messages.Cut(inline)}'";
-                return false;
-            }
-
-            string v;
-            switch (arg)
-            {
-                case "--help" or "-h":
-                    if (Bare()) o = o with { Help = true };
-                    break;
-                case "--version":
-                    if (Bare()) o = o with { Version = true };
-                    break;
-                case "--control":
-                    if (Bare()) o = o with { Control = true };
-                    break;
-                case "--device":
-                    if (!Take(out v)) break;
-                    if ((DeviceProfile.Find(v) ?? DeviceProfile.Parse(v)) is { } device) o = o with { Device = device };
-                    else error = $"unknown device '{Messages.Cut(v)}' (valid: {DeviceProfile.Names}, WxH or WxH:MODEL)";
-                    break;
-                case "--platform":
-                    if (!Take(out v)) break;
-                    PlatformKind? platform = v.ToLowerInvariant() switch
-                    {
-                        "android" => PlatformKind.Android,
-                        "ios" => PlatformKind.IOS,
-                        "desktop" => PlatformKind.Desktop,
-                        _ => null,
-                    };
-                    if (platform is { } p) o = o with { Platform = p };
-                    else error = $"unknown platform '{Messages.Cut(v)}' (valid: android, ios, desktop)";
-                    break;
-                case "--lang":
-                    if (!Take(out v)) break;
-                    if (v.Equals("ja", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = true };
-                    else if (v.Equals("en", StringComparison.OrdinalIgnoreCase)) o = o with { Japanese = false };
-                    else error = $"unknown language '{Messages.Cut(v)}' (valid: ja, en)";
-                    break;
-                case "--seed":
-                    if (!Take(out v)) break;
-                    if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o = o with { Seed = seed };
-                    else error = $"--seed needs a whole number, not '{Messages.Cut(v)}'";
-                    break;
-                case "--frames":
-                    if (!Take(out v)) break;
-                    if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0) o = o with { Frames = frames };
-                    else error = $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
-                    break;
-                case "--window":
-                    if (!Take(out v)) break;
-                    if (ParseSize(v) is { } size) o = o with { Window = size };
-                    else error = $"--window needs WIDTHxHEIGHT, each 100 to 10000, not '{Messages.Cut(v)}'";
-                    break;
-                case "--data-dir":
-                    if (!Take(out v)) break;
-                    if (v.Length > 0) o = o with { DataDir = Path.GetFullPath(v) };
-                    else error = "--data-dir needs a folder";
-                    break;
-                case "--screenshot":
-                    if (!Take(out v)) break;
-                    if (v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) o = o with { Screenshot = Path.GetFullPath(v) };
-                    else error = $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
-                    break;
-                case "--set":
-                    if (!Take(out v)) break;
-                    int at = v.IndexOf('=');
-                    if (at > 0) settings.Add(new(v[..at], v[(at + 1)..]));
-                    else error = $"--set needs NAME=VALUE, not '{Messages.Cut(v)}'";
-                    break;
-                case "--server":
-                    if (!Take(out v)) break;
-                    if (ParseServer(v) is { } server) o = o with { Server = server };
-                    else error = $"unknown server '{v}' (valid: embedded, none, or an http or https address)";
-                    break;
-                case "--scenario":
-                    if (!Take(out v)) break;
-                    scenario = v;
-                    break;
-                default:
-                    error = $"unknown option '{Messages.Cut(args[i])}' (see --help)";
-                    break;
-            }
+            else if (option.Value is null) error = inline is null ? option.Apply(p, "") : $"{arg} takes no value, not '{Messages.Cut(inline)}'";
+            // The value of the option: after '=' or the next argument.
+            else if (inline is not null) error = option.Apply(p, inline);
+            else if (i + 1 < args.Count) error = option.Apply(p, args[++i]);
+            else error = $"{arg} needs a value";
         }
-        if (error is null && scenario is not null)
+        var o = p.Result;
+        if (error is null && p.Scenario is { } scenario)
         {
             // Only the embedded server has records to choose.
             if (o.Server.Kind != ServerKind.Embedded) error = "--scenario needs --server embedded";
             else if (Scenarios.Resolve(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
             else error = Scenarios.Resolve(scenario).Error;
         }
-        return error is null ? (o with { Settings = settings }, null) : (null, error);
+        return error is null ? (o with { Settings = p.Settings }, null) : (null, error);
     }
 
     static ServerChoice? ParseServer(string v)

@@ -3,13 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Files;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Input;
 
 namespace PipiPopo.Desktop.Window;
@@ -35,9 +32,9 @@ internal sealed class DesktopHost
 
     static IDebugLog? nativeLog;
 
+    readonly HostParts parts;
     readonly DesktopOptions options;
     readonly IDebugLog log;
-    readonly string placeFolder;
     volatile bool stopRequested;
     bool fullscreen;
     WindowPlace? windowed;
@@ -45,16 +42,14 @@ internal sealed class DesktopHost
     long shownFrames;
     int quietSteps;
 
-    /// <param name="placeFolder">Where the window's size and place are kept between runs.</param>
-    public DesktopHost(DesktopOptions options, IDebugLog log, string placeFolder)
+    public DesktopHost(HostParts parts)
     {
-        this.options = options;
-        this.log = log;
-        this.placeFolder = placeFolder;
+        this.parts = parts;
+        options = parts.Options;
+        log = parts.Log;
     }
 
-    /// <summary>The in-window web views: they take their input before the app's frame and draw over the scene.</summary>
-    public WebView.DesktopWebViewService? WebViews { get; init; }
+    WebView.DesktopWebViewService? WebViews => parts.WebViews;
 
     /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
     public void RequestStop() => stopRequested = true;
@@ -78,7 +73,7 @@ internal sealed class DesktopHost
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var origin = Raylib.GetMonitorPosition(monitor);
-        var kept = options.Window is null ? WindowPlace.Load(placeFolder, log) : null;
+        var kept = options.Window is null ? WindowPlace.Load(parts.PlaceFolder, log) : null;
         if (kept is not null && kept.FitsOn((int)origin.X, (int)origin.Y, mw, mh))
         {
             Raylib.SetWindowSize(kept.Width, kept.Height);
@@ -130,13 +125,13 @@ internal sealed class DesktopHost
     /// changed; then it sleeps until the next step is due. A click is seen at the next step and shown in that
     /// same turn.
     /// </summary>
-    public void Run(GameApp app, FileAssetLoader assets, FontTexture font, FileSettingsStore settings, Audio audio, ScreenCapture capture,
-        ControlChannel? control, params Func<bool>[] dismissOverlay)
+    public void Run(GameApp app)
     {
+        var (settings, audio, capture, control) = (parts.Settings, parts.Audio, parts.Capture, parts.Control);
         var scene = app.Scene;
-        using var renderer = new Renderer(scene, assets, font, log);
+        using var renderer = new Renderer(scene, parts.Assets, parts.Font, log);
         var focus = new KeyFocus();
-        var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), dismissOverlay);
+        var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), [.. parts.DismissOverlay]);
         var clock = new FixedStepClock();
         if (WebViews is not null) renderer.DrawOver = WebViews.Draw;
         capture.Done = control is null ? null : control.Captured;
@@ -174,7 +169,7 @@ internal sealed class DesktopHost
                 for (; i < early && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 input.Poll(scene, box);
                 WebViews?.Poll(box);
-                control?.Run(scene, box, ww, wh, capture, clock, focus);
+                control?.Run(new ControlTurn(scene, box, ww, wh, capture, clock, focus));
                 for (; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 settings.SaveIfDirty();
                 audio.Update();
@@ -233,7 +228,7 @@ internal sealed class DesktopHost
                 capture.CaptureAtEndOfFrame(path);
                 renderer.ServeCaptures(capture);
             }
-            if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(placeFolder, log);
+            if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(parts.PlaceFolder, log);
         }
     }
 

@@ -14,6 +14,24 @@ public sealed class Assets(IAssetLoader loader)
 
     public IAssetLoader Loader => loader;
 
+    /// <summary>
+    /// The folder of the pictures whose words are drawn in the player's language ("en" for English), or null for
+    /// the default, Japanese, pictures. Set once at boot, before any screen is built.
+    /// </summary>
+    public string? LetteringFolder { get; set; }
+
+    /// <summary>
+    /// A picture with words on it: the version of <see cref="LetteringFolder"/>, which has the same file name in that
+    /// subfolder ("Ui/btn_start.png" becomes "Ui/en/btn_start.png"). Like every lookup, a missing version stops the
+    /// start, so a language never quietly falls back to pictures its players cannot read.
+    /// </summary>
+    public Sprite Lettered(string path)
+    {
+        if (LetteringFolder is null) return Sprite(path);
+        int slash = path.LastIndexOf('/');
+        return Sprite(slash < 0 ? $"{LetteringFolder}/{path}" : $"{path[..slash]}/{LetteringFolder}{path[slash..]}");
+    }
+
     public Sprite Sprite(string path)
     {
         if (sprites.TryGetValue(path, out var s)) return s;
@@ -52,8 +70,6 @@ public sealed class Assets(IAssetLoader loader)
         clips.Add(path, c);
         return c;
     }
-
-    public Sprite ById(int id) => byId[id];
 
     public IReadOnlyList<Sprite> LoadedSprites => byId;
     public IEnumerable<AudioClip> LoadedClips => clips.Values;

@@ -8,7 +8,4 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
     public Color32 WithAlpha(byte a) => new(R, G, B, a);
-
-    public static Color32 FromHex(uint rgb, byte a = 255) =>
-        new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, a);
 }

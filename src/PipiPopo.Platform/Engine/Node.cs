@@ -124,37 +124,10 @@ public sealed class Node
 
     public Vector3 WorldScale => Parent is null ? LocalScale : Parent.WorldScale * LocalScale;
 
-    /// <summary>Moves the node so that its world y becomes the given value; x and z stay.</summary>
-    public void SetWorldY(float y)
-    {
-        float parentY = Parent?.WorldPosition.Y ?? 0f;
-        float parentScale = Parent?.WorldScale.Y ?? 1f;
-        LocalPosition.Y = (y - parentY) / parentScale;
-    }
-
-    /// <summary>Moves the node so that its world x becomes the given value; y and z stay.</summary>
-    public void SetWorldX(float x)
-    {
-        float parentX = Parent?.WorldPosition.X ?? 0f;
-        float parentScale = Parent?.WorldScale.X ?? 1f;
-        LocalPosition.X = (x - parentX) / parentScale;
-    }
-
     /// <summary>Sends a named message to every handler registered by this node's components.</summary>
     public void SendMessage(string message)
     {
         foreach (var c in components) c.Receive(message);
-    }
-
-    /// <summary>The canvas root this node lives under, if any.</summary>
-    public Node? CanvasRoot
-    {
-        get
-        {
-            for (var n = this; n is not null; n = n.Parent)
-                if (n.Canvas is not null) return n;
-            return null;
-        }
     }
 
     public override string ToString() => Name;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Screens;
 using PipiPopo.Shell;

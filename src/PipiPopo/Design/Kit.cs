@@ -21,8 +21,12 @@ internal static class Kit
     public static Node Screen(string name, Sprite backdrop, int layer = ScreenLayer) =>
         new(name) { Layer = layer, Sprite = Backdrop(backdrop), TapArea = Blocker() };
 
-    public static SpriteSlot Backdrop(Sprite image) =>
-        new(image, new Vector2(BackdropWidth, BackdropWidth * image.PixelHeight / image.PixelWidth));
+    /// <summary>A backdrop as wide as the screens' fitted camera shows: the phone width, or the wider tablet one.</summary>
+    public static SpriteSlot Backdrop(Sprite image)
+    {
+        float width = MathF.Max(BackdropWidth, Shell.CameraSetting.targetWidth / 100f);
+        return new(image, new Vector2(width, width * image.PixelHeight / image.PixelWidth));
+    }
 
     public static Vector2 SizeOf(Sprite s, float scale = 1f) =>
         new(s.PixelWidth / ImagePixelsPerUnit * scale, s.PixelHeight / ImagePixelsPerUnit * scale);
@@ -42,6 +46,13 @@ internal static class Kit
         n.TapArea = new TapArea(n.Sprite!.Size);
         return n;
     }
+
+    /// <summary>The round buttons that carry a word under their icon; the others are pictures alone.</summary>
+    static readonly HashSet<string> WordedRoundButtons = new(StringComparer.Ordinal) { "btn_album", "btn_apps" };
+
+    /// <summary>A round button's image ("btn_album"), in the player's language when it carries a word.</summary>
+    public static Sprite RoundButtonImage(Assets a, string image) =>
+        WordedRoundButtons.Contains(image) ? a.Lettered($"Ui/{image}.png") : a.Sprite($"Ui/{image}.png");
 
     /// <summary>A full-screen area that keeps taps from the screens beneath.</summary>
     public static TapArea Blocker() => new(Vector2.Zero) { FullScreen = true };

@@ -37,10 +37,10 @@ internal static class LoadSceneDesign
             Label = new Label("よみこみちゅう…", 34f) { Color = TextColor },
         });
 
-        mng.StartButton = Button(root, a.Sprite("Ui/btn_start.png"), "StartButton", "start", mng, new Vector2(0.5f, 0.5f), 0, StartY);
+        mng.StartButton = Button(root, a.Lettered("Ui/btn_start.png"), "StartButton", "start", mng, new Vector2(0.5f, 0.5f), 0, StartY);
         mng.StartButton.SetActive(false);
-        mng.PrivacyButton = Button(root, a.Sprite("Ui/btn_privacy.png"), "PrivacyButton", "privacy", mng, new Vector2(0.5f, 0), -SmallButtonsX, SmallButtonsY);
-        mng.ContactButton = Button(root, a.Sprite("Ui/btn_contact.png"), "ContactButton", "contact", mng, new Vector2(0.5f, 0), SmallButtonsX, SmallButtonsY);
+        mng.PrivacyButton = Button(root, a.Lettered("Ui/btn_privacy.png"), "PrivacyButton", "privacy", mng, new Vector2(0.5f, 0), -SmallButtonsX, SmallButtonsY);
+        mng.ContactButton = Button(root, a.Lettered("Ui/btn_contact.png"), "ContactButton", "contact", mng, new Vector2(0.5f, 0), SmallButtonsX, SmallButtonsY);
 
         var version = new Label("", 22f) { Color = TextColor, Enabled = false };
         root.Add(new Node("VersionText") { Anchor = new Vector2(0.5f, 0), LocalPosition = new Vector3(0, VersionY, 0), Label = version });

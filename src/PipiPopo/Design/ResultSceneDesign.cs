@@ -1,4 +1,3 @@
-using System.Numerics;
 using PipiPopo.Game;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Screens;
@@ -50,7 +49,7 @@ internal static class ResultSceneDesign
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, image) = buttons[i];
-            var btn = root.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, buttonsY, 0.92f));
+            var btn = root.Add(Kit.Button(Kit.RoundButtonImage(a, image), name, -2.4f + 1.2f * i, buttonsY, 0.92f));
             Link link = name switch { "ClctBtn" => templates.ClctScene, "ShareBtn" => badge, _ => default };
             btn.AddComponent(new ResultMenu { ResultScene = root, InstGameObj = link });
         }

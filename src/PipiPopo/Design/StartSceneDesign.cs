@@ -31,7 +31,7 @@ internal static class StartSceneDesign
         float[] rowY = [0.95f, -0.3f, -1.55f];
         for (int m = 0; m < 3; m++)
         {
-            var btn = root.Add(Kit.Button(a.Sprite($"Ui/btn_mode{m}.png"), "ModeBtn" + m, m == 2 ? 0 : ModeColumnX, rowY[m]));
+            var btn = root.Add(Kit.Button(a.Lettered($"Ui/btn_mode{m}.png"), "ModeBtn" + m, m == 2 ? 0 : ModeColumnX, rowY[m]));
             btn.AddComponent(new StartMenu { startMng = mng, InstGameObj = templates.GameScene });
             if (m == 2) break;
             var plate = root.Add(new Node("BestPlate" + m)
@@ -56,7 +56,7 @@ internal static class StartSceneDesign
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, image, link) = buttons[i];
-            var btn = menus.Add(Kit.Button(a.Sprite($"Ui/{image}.png"), name, -2.4f + 1.2f * i, 0.55f, 0.95f));
+            var btn = menus.Add(Kit.Button(Kit.RoundButtonImage(a, image), name, -2.4f + 1.2f * i, 0.55f, 0.95f));
             btn.AddComponent(new StartMenu { startMng = mng, InstGameObj = link });
             if (name == "SoundBtn")
                 mng.SoundBtn = btn.Add(Kit.Image(a.Sprite("Ui/sound_off.png"), "SoundOff", 0, 0, 0.95f)).Sprite!;

@@ -60,6 +60,7 @@ internal static class TarvikDesign
         var web = root.Add(WebViewDesign.Build(scene));
         var panel = web.Get<TKWebViewMng>();
         panel.FrameworkCanvas = t.canvas;
+        panel.Layer = t.Layer;
         panel.BackgroundObj = t.BackgroundObj;
         panel.Path = t.Path;
         panel.KidsFlag = t.KidsFlag;

@@ -21,6 +21,20 @@ internal static class ReplyFields
         return true;
     }
 
+    /// <summary>
+    /// A string field, or a number in its text form (a server that writes 2 for "2" or 1.1 for "1.1"); null when
+    /// absent or null; false for any other type.
+    /// </summary>
+    public static bool TryTextOrNumber(JsonElement record, string key, out string? value)
+    {
+        if (record.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number)
+        {
+            value = v.GetRawText();
+            return true;
+        }
+        return TryText(record, key, out value);
+    }
+
     /// <summary>The text true or false in any case, blanks around allowed; anything else, or none, is unusable.</summary>
     public static bool TryTruth(JsonElement record, string key, out bool value)
     {

@@ -44,10 +44,16 @@ public sealed class TKWebViewMng : Component
     public bool KidsFlag = true;
     public Canvas? FrameworkCanvas;
     public Node? BackgroundObj;
+    /// <summary>The framework's owner of its canvas; without one (a stand-alone panel) the panel sets the canvas itself.</summary>
+    public FrameworkLayer? Layer;
 
     string Url = AppSettings.Current.WebDefaultPage;
     Node? webViewNode;
     Vector2 contentSize;
+    // From the switch-on until the slide-out has ended: a layout pass then leaves the content where it is.
+    bool open;
+    // The background's look before the page made it clear, given back at the close.
+    Color32? backgroundShape, backgroundSprite;
 
     public string CurrentUrl => Url;
 
@@ -60,6 +66,9 @@ public sealed class TKWebViewMng : Component
 
     public override void OnEnable()
     {
+        open = true;
+        if (Layer is not null) Layer.Open(FrameworkPanels.Page);
+        else if (FrameworkCanvas is not null) FrameworkCanvas.Enabled = true;
         ChoosePage();
         CmnMng.processFlag = true;
         StartSequence(Show());
@@ -70,8 +79,8 @@ public sealed class TKWebViewMng : Component
         if (BackgroundObj is not null)
         {
             var clear = Color32.White.WithAlpha(0);
-            if (BackgroundObj.Shape is { } s) s.Color = clear;
-            if (BackgroundObj.Sprite is { } sp) sp.Color = clear;
+            if (BackgroundObj.Shape is { } s) { backgroundShape ??= s.Color; s.Color = clear; }
+            if (BackgroundObj.Sprite is { } sp) { backgroundSprite ??= sp.Color; sp.Color = clear; }
         }
         if (CloseText is not null) CloseText.Text = Services.Device.Japanese ? "とじる" : "CLOSE";
         var (url, header) = PageFor(type, Services.Device.Japanese, AppSettings.Current, Path, KidsFlag, title, page);
@@ -103,7 +112,8 @@ public sealed class TKWebViewMng : Component
 
     IEnumerator<Wait> Show()
     {
-        webViewNode = Scene.AddRoot(new Node(WebViewNodeName));
+        // Under the panel, so the platform can tell whether the page's panel is on a canvas that is shown.
+        webViewNode = Node.Add(new Node(WebViewNodeName));
         webView = Services.WebView.Create(webViewNode);
         webView.SetFrame(FrameRect());
         webView.SetSpinner(true);
@@ -139,8 +149,20 @@ public sealed class TKWebViewMng : Component
         webViewNode = null;
         webView = null;
         CmnMng.processFlag = false;
-        if (FrameworkCanvas is not null) FrameworkCanvas.Enabled = false;
+        RestoreBackground();
+        open = false;
         Node.SetActive(false);
+        // The screen goes back to what start-up left under the page; a panel that came due meanwhile shows now.
+        if (Layer is not null) Layer.Close(FrameworkPanels.Page);
+        else if (FrameworkCanvas is not null) FrameworkCanvas.Enabled = false;
+    }
+
+    void RestoreBackground()
+    {
+        if (BackgroundObj is null) return;
+        if (backgroundShape is { } c && BackgroundObj.Shape is { } s) s.Color = c;
+        if (backgroundSprite is { } d && BackgroundObj.Sprite is { } sp) sp.Color = d;
+        backgroundShape = backgroundSprite = null;
     }
 
     /// <summary>Lays the panel out for the screen; the screen fitting calls it each time it runs.</summary>
@@ -151,11 +173,13 @@ public sealed class TKWebViewMng : Component
         float cw = Scene.ScreenWidth, ch = Scene.ScreenHeight;
         float height = rw / cw * ch;
         contentSize = new Vector2(rw, height);
-        Content.LocalPosition = new Vector3(0, -height, Content.LocalPosition.Z);
+        // An open panel stays whole where it is; the next opening slides in from the new place.
+        if (!open) Content.LocalPosition = new Vector3(0, -height, Content.LocalPosition.Z);
         float below = TopObj.AnchoredPosition.Y - TopObj.Height;
         WebViewFrame.AnchoredPosition = new Vector2(0, below);
         WebViewFrame.SizeOffset = new Vector2(0, below - FrameBottomRoom - UiMng.addBot);
         ApplyLayout();
+        webView?.SetFrame(FrameRect());
     }
 
     /// <summary>One canvas height in reference pixels: the content waits that far below its place.</summary>

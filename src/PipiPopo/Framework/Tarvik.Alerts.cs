@@ -34,11 +34,16 @@ public sealed partial class Tarvik
     IEnumerator<Wait> ShowAlert()
     {
         AlertObj.SetActive(true);
-        canvas.Enabled = true;
-        if (NonNetworkFlag) { AlertNetwork.SetActive(true); yield break; }
-        if (UpdateFlag) { AlertUpdate.SetActive(true); yield break; }
-        if (MaintenanceFlag) { AlertMaintenance.SetActive(true); yield break; }
-        if (!NewsFlag) yield break;
+        Layer.Open(FrameworkPanels.Alert);
+        Layer.StartupOver();
+        var panel = NonNetworkFlag ? AlertNetwork : UpdateFlag ? AlertUpdate : MaintenanceFlag ? AlertMaintenance : NewsFlag ? AlertNews : null;
+        // One panel at a time: after "Retry" the network panel gives way to what the re-run found.
+        HideStartupPanels(except: panel);
+        if (panel != AlertNews)
+        {
+            panel?.SetActive(true);
+            yield break;
+        }
 
         float sizeY = NewsDiscriptLayout.Height;
         AlertObj.SetActive(true);
@@ -83,7 +88,7 @@ public sealed partial class Tarvik
     {
         if (type == "Retry") Init();
         if (type == "Twitter") Services.Urls.Open(AppSettings.Current.OfficialAccountUrl);
-        if (type == "Store") Services.Urls.Open(AppSettings.Current.StoreBase.TrimEnd('/') + StorePath + Uri.EscapeDataString(AppID ?? ""));
+        if (type == "Store") OpenStore();
         if (type == "Check") OpenServerLink(LinkURL);
         if (type == "Close")
         {
@@ -100,6 +105,17 @@ public sealed partial class Tarvik
         if (type == "NotAllow") OnClose();
     }
 
+    /// <summary>The store's page of this app; without an identifier there is no page to open.</summary>
+    void OpenStore()
+    {
+        if (string.IsNullOrEmpty(AppID))
+        {
+            Log("not opened: the store page needs the app's identifier");
+            return;
+        }
+        Services.Urls.Open(AppSettings.Current.StoreBase.TrimEnd('/') + StorePath + Uri.EscapeDataString(AppID));
+    }
+
     /// <summary>An address from the server opens only as a web page; anything else is logged and dropped.</summary>
     void OpenServerLink(string? url)
     {
@@ -110,6 +126,12 @@ public sealed partial class Tarvik
             return;
         }
         Services.Urls.Open(url);
+    }
+
+    void HideStartupPanels(Node? except = null)
+    {
+        foreach (var p in (ReadOnlySpan<Node>)[AlertNetwork, AlertUpdate, AlertMaintenance, AlertNews])
+            if (p != except) p.SetActive(false);
     }
 
     void OnClose()
@@ -126,8 +148,7 @@ public sealed partial class Tarvik
     {
         yield return Wait.Seconds(CloseSeconds);
         AlertObj.SetActive(false);
-        canvas.Enabled = false;
-        blocker.Enabled = false;
+        Layer.Close(FrameworkPanels.Alert | FrameworkPanels.Tracking);
         if (continueAfterClose)
         {
             continueAfterClose = false;

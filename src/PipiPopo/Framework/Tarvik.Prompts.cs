@@ -27,8 +27,8 @@ public sealed partial class Tarvik
         if (count >= threshold)
         {
             store.SetString(Keys.AttExtend, FalseText);
-            canvas.Enabled = true;
             AlertObj.SetActive(true);
+            Layer.Open(FrameworkPanels.Tracking);
             AlertAtt.SetActive(true);
             store.SetInt(Keys.AttCnt, 1);
             return;

@@ -47,7 +47,8 @@ public sealed partial class Tarvik
         try
         {
             yield return Await(request);
-            string text = request.Text;
+            // An error page is no country, however short it is.
+            string text = request.Failed ? "" : Body(request);
             if (text.Length == 2)
             {
                 DataMng.Area = text;
@@ -97,7 +98,7 @@ public sealed partial class Tarvik
         try
         {
             yield return Await(request);
-            if (!request.Failed && request.Text == "null") Log("Notification is " + request.Text);
+            if (!request.Failed && Body(request) == "null") Log("Notification is " + Body(request));
             else if (Usable(request) is { } records && !ReadNotices(records)) Unusable(request);
             Decide();
         }
@@ -113,14 +114,15 @@ public sealed partial class Tarvik
             NonNetworkFlag = true;
             return null;
         }
-        if (request.Text.Contains(ErrorWord, StringComparison.Ordinal))
+        string text = Body(request);
+        if (text.Contains(ErrorWord, StringComparison.Ordinal))
         {
             Unusable(request);
             return null;
         }
         try
         {
-            var doc = JsonDocument.Parse(request.Text);
+            var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Array) return doc;
             doc.Dispose();
         }
@@ -129,9 +131,16 @@ public sealed partial class Tarvik
         return null;
     }
 
+    /// <summary>The reply text without a leading byte order mark, which some servers put before UTF-8.</summary>
+    static string Body(HttpRequest request)
+    {
+        string text = request.Text;
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
     void Unusable(HttpRequest request)
     {
-        Log("Failed: " + request.Text);
+        Log("Failed: " + Body(request));
         NonNetworkFlag = true;
     }
 
@@ -173,9 +182,13 @@ public sealed partial class Tarvik
                 MaintenanceFlag = truth;
                 continue;
             }
-            if (!ReplyFields.TryText(record, OS + "ID", out AppID)) return false;
-            if (!ReplyFields.TryText(record, OS + "Ver", out Version)) return false;
-            if (!ReplyFields.TryText(record, "ReviewVer", out ReviewVer)) return false;
+            // Each field is taken only once it has been read: a field of the wrong type leaves the value it had.
+            if (!ReplyFields.TryTextOrNumber(record, OS + "ID", out var id)) return false;
+            AppID = id;
+            if (!ReplyFields.TryTextOrNumber(record, OS + "Ver", out var ver)) return false;
+            Version = ver;
+            if (!ReplyFields.TryTextOrNumber(record, "ReviewVer", out var review)) return false;
+            ReviewVer = review;
             if (!ReplyFields.TryTruth(record, OS + "AdMob", out truth)) return false;
             AdMobFlag = truth;
             if (!ReplyFields.TryTruth(record, OS + "AdMobVideo", out truth)) return false;

@@ -54,6 +54,12 @@ public sealed partial class Tarvik : Component
     int AttMaxCheckCount = 10;
     // Start-up goes on once: through the decision, or after the news panel has been closed.
     bool continued;
+    // An alert came due while the web page was up: it shows when the page has closed.
+    bool alertWaiting;
+    FrameworkLayer? layer;
+
+    /// <summary>Decides the canvas and the blocker from what is up; the panels only report opening and closing.</summary>
+    public FrameworkLayer Layer => layer ??= new FrameworkLayer(canvas, blocker);
 
     public override void OnEnable()
     {
@@ -67,6 +73,8 @@ public sealed partial class Tarvik : Component
         if (!store.HasKey(Keys.ReviewCnt)) store.SetInt(Keys.ReviewCnt, 1);
         if (!store.HasKey(Keys.ReviewPlayCnt)) store.SetInt(Keys.ReviewPlayCnt, RequirePlayCount);
         timeOut = AppSettings.Current.ServerTimeOutSeconds;
+        Layer.PageClosed -= OnPageClosed;
+        Layer.PageClosed += OnPageClosed;
     }
 
     /// <summary>Starts the launch chain from the country query.</summary>
@@ -76,6 +84,7 @@ public sealed partial class Tarvik : Component
         canvas.ReferenceResolution = new System.Numerics.Vector2(UiMng.targetWidth, CanvasReferenceHeight);
         AppID = Services.Device.AppIdentifier;
         Version = Services.Device.AppVersion;
+        Layer.StartupRuns();
         StartSequence(CountryCode());
     }
 
@@ -85,12 +94,28 @@ public sealed partial class Tarvik : Component
         bool alertDue = (NonNetworkFlag && !OfflinePermission) || UpdateFlag || MaintenanceFlag || NewsFlag;
         if (alertDue)
         {
-            StartSequence(ShowAlert());
+            // The user asked for the page: the panel waits for it to close rather than hide beneath it.
+            if (Layer.IsUp(FrameworkPanels.Page)) alertWaiting = true;
+            else StartSequence(ShowAlert());
             return;
         }
-        canvas.Enabled = false;
-        blocker.Enabled = false;
+        alertWaiting = false;
+        // A re-run after "Retry" that finds nothing due takes the network panel down with it.
+        if (Layer.IsUp(FrameworkPanels.Alert))
+        {
+            HideStartupPanels();
+            if (!AlertAtt.ActiveSelf) AlertObj.SetActive(false);
+            Layer.Close(FrameworkPanels.Alert);
+        }
+        Layer.StartupOver();
         ProcessContinue();
+    }
+
+    void OnPageClosed()
+    {
+        if (!alertWaiting) return;
+        alertWaiting = false;
+        StartSequence(ShowAlert());
     }
 
     void ProcessContinue()

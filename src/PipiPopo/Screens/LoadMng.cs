@@ -56,20 +56,17 @@ public sealed class LoadMng : Component
         if (type == "privacy")
         {
             TKWebViewMng.type = "privacy";
-            if (Tarvik.mng is { } framework)
-            {
-                framework.canvas.Enabled = true;
-                framework.WebViewObj.SetActive(true);
-            }
+            // The panel reports itself to the framework, which puts its canvas on.
+            Tarvik.mng?.WebViewObj.SetActive(true);
         }
         if (type == "contact") Services.Urls.Open(ContactUrl(AppSettings.Current.ContactMail, Services.Device.AppVersion));
     }
 
-    /// <summary>The pre-filled support mail; subject and body percent-encoded byte by byte.</summary>
+    /// <summary>The pre-filled support mail; subject and body percent-encoded (RFC 3986: UTF-8 bytes, unreserved characters kept).</summary>
     public static string ContactUrl(string address, string appVersion)
     {
         string subject = MailSubjectPrefix + MailPlatform + "_" + appVersion;
-        return "mailto:" + address + "?subject=" + PercentEncoding.Encode(subject) + "&body=" + PercentEncoding.Encode(MailBody);
+        return "mailto:" + address + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(MailBody);
     }
 
     /// <summary>The fade's step: the cover's alpha is the tween value truncated.</summary>

@@ -39,8 +39,22 @@ public sealed class GaSession
             new("cid", cid),
             new("sr", size),
             new("vp", size),
-            new("ul", device.Japanese ? "Japanese" : "English"),
+            new("ul", LanguageName(device)),
         ]);
+    }
+
+    /// <summary>
+    /// The English name of the system language ("German" on a German system). The framework's own choice between
+    /// Japanese and English wins where the two disagree, so the hit never names a language the app does not show.
+    /// </summary>
+    public static string LanguageName(IDeviceInfo device)
+    {
+        if (device.Japanese) return "Japanese";
+        var culture = device.Locale;
+        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture) && !Equals(culture, CultureInfo.InvariantCulture))
+            culture = culture.Parent;
+        if (Equals(culture, CultureInfo.InvariantCulture) || culture.TwoLetterISOLanguageName is "ja" or "iv") return "English";
+        return culture.EnglishName;
     }
 
     public IReadOnlyList<KeyValuePair<string, string>> StartHit() =>

@@ -1,6 +1,5 @@
 using System.Net;
 using PipiPopo.AppInfoServer.Collect;
-using PipiPopo.Headless;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Headless;
@@ -109,7 +108,7 @@ public sealed class CollectorTests(LiveServers servers)
     [Fact]
     public void Without_network_each_hit_leaves_one_error_line()
     {
-        string closed = LoopbackResponder.ClosedAddress();
+        string closed = LoopbackPorts.ClosedAddress;
         using var posts = new Posts();
         using var app = HeadlessApp.Boot(new HeadlessOptions
         {

@@ -1,5 +1,4 @@
 using PipiPopo.Framework;
-using PipiPopo.Headless;
 using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Tests.LiveServer;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PipiPopo.Headless;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Desktop.Services;

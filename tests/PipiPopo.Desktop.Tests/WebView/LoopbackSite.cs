@@ -1,29 +1,37 @@
-using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace PipiPopo.Desktop.Tests.WebView;
 
-/// <summary>A tiny web site on 127.0.0.1 for the web view's loads: fixed answers by path, and one that never answers.</summary>
+/// <summary>
+/// A tiny web site on 127.0.0.1 for the web view's loads: fixed answers by path, and one that never answers. It
+/// binds port 0 and reads the port it was given, so no other process can take it between.
+/// </summary>
 internal sealed class LoopbackSite : IDisposable
 {
     public const string Hang = "/hang";
     public const string TinyJpegBase64 = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMUFRUVDA8XGBYUGBIUFRT/2wBDAQMEBAUEBQkFBQkUDQsNFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBT/wAARCAAIAAwDASIAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAf/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFAEBAAAAAAAAAAAAAAAAAAAACP/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAMAwEAAhEDEQA/AKWAChev/9k=";
 
-    readonly HttpListener listener = new();
+    readonly WebApplication app;
     readonly Dictionary<string, (int Status, string Type, byte[] Body, bool Chunked)> pages = [];
     readonly CancellationTokenSource stop = new();
-    readonly Task loop;
 
     public LoopbackSite()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(Base + "/");
-        listener.Start();
-        loop = Task.Run(Serve);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        app = builder.Build();
+        app.Run(Answer);
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        Base = new Uri(address).GetLeftPart(UriPartial.Authority).Replace("localhost", "127.0.0.1", StringComparison.Ordinal);
     }
 
     public string Base { get; }
@@ -36,29 +44,17 @@ internal sealed class LoopbackSite : IDisposable
 
     public LoopbackSite Html(string path, string html) => Page(path, 200, "text/html; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(html));
 
-    async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) when (stop.IsCancellationRequested) { return; }
-            catch (HttpListenerException) { return; }
-            catch (ObjectDisposedException) { return; }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
-
-    async Task Answer(HttpListenerContext ctx)
+    async Task Answer(HttpContext ctx)
     {
         try
         {
-            string path = ctx.Request.Url!.AbsolutePath;
+            string path = ctx.Request.Path.Value ?? "/";
             if (path == Hang)
             {
-                // Holds the request open until the site closes.
-                try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-                ctx.Response.Abort();
+                // Holds the request open until the site closes or the client goes.
+                using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, ctx.RequestAborted);
+                try { await Task.Delay(Timeout.Infinite, either.Token); } catch (OperationCanceledException) { }
+                ctx.Abort();
                 return;
             }
             (int Status, string Type, byte[] Body, bool Chunked) page;
@@ -67,12 +63,11 @@ internal sealed class LoopbackSite : IDisposable
             if (!found) page = (404, "text/html", "<p>not here</p>"u8.ToArray(), false);
             ctx.Response.StatusCode = page.Status;
             ctx.Response.ContentType = page.Type;
-            if (page.Chunked) ctx.Response.SendChunked = true;
-            else ctx.Response.ContentLength64 = page.Body.Length;
-            await ctx.Response.OutputStream.WriteAsync(page.Body);
-            ctx.Response.Close();
+            // Without a length the server sends the body in chunks.
+            if (!page.Chunked) ctx.Response.ContentLength = page.Body.Length;
+            await ctx.Response.Body.WriteAsync(page.Body, ctx.RequestAborted);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
             // The client went away (a size limit or a time-out); nothing to answer.
         }
@@ -81,9 +76,8 @@ internal sealed class LoopbackSite : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        // Close alone: after a Stop, the listener's Close looks its port up again and binds it anew, which fails
-        // when another process has taken the port meanwhile ("Address already in use").
-        listener.Close();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            app.StopAsync(patience.Token).GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -1,10 +1,7 @@
 using PipiPopo.Hosting;
-using System.Net;
-using System.Net.Sockets;
 using PipiPopo.Desktop.WebView;
 using PipiPopo.Platform.Headless;
 using PipiPopo.Platform.Services;
-using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Tests.WebView;
 
@@ -87,11 +84,7 @@ public sealed class PageLoadTests : IDisposable
     [Fact]
     public async Task A_refused_connection_shows_the_error_page()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var page = await Fetcher().FetchAsync($"http://127.0.0.1:{port}/", japanese: false, CancellationToken.None);
+        var page = await Fetcher().FetchAsync(LoopbackPorts.ClosedAddress + "/", japanese: false, CancellationToken.None);
         Assert.Equal(LoadFailure.Refused, page.Failure);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 
 namespace PipiPopo.Desktop.Tests.Window;
 

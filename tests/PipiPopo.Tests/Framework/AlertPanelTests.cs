@@ -1,6 +1,5 @@
 using PipiPopo.Framework;
 using PipiPopo.Headless;
-using PipiPopo.Platform.Headless;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

@@ -29,6 +29,37 @@ public sealed class ServerReplyTests
     }
 
     [Fact]
+    public void An_http_error_gives_no_country_however_short_its_body()
+    {
+        using var app = new FakeAppInfoServer().Set(FakeAppInfoServer.Country, HttpReply.Http(404, "NG"))
+            .Boot(new HeadlessOptions { LocalOffset = TimeSpan.FromHours(9) });
+        Assert.Equal("JP", DataMng.Area);
+        Assert.Equal("LanguageSetting: JP", app.Log[0]);
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("""[{"DiscriptJP":"おしらせ","DiscriptEN":"News","LinkURL":null}]""")]
+    public void A_byte_order_mark_before_any_reply_is_no_part_of_it(string notice)
+    {
+        const string bom = "\uFEFF";
+        const string update = """[{"Bundle":"com.pipipopo.app","AndroidID":"id.app","AndroidVer":"1.0.1","ReviewVer":"0.0.0","AndroidAdMob":"false","AndroidAdMobVideo":"false","Maintenance":"false"}]""";
+        using var app = new FakeAppInfoServer()
+            .Answer(FakeAppInfoServer.Country, bom + "US")
+            .Answer(FakeAppInfoServer.CommonInfo, bom + """[{"Kind":"iPadModel","Data":"iPad16"}]""")
+            .Answer(FakeAppInfoServer.Property, bom + update)
+            .Answer(FakeAppInfoServer.Notice, bom + notice)
+            .Boot();
+        Assert.Equal("US", DataMng.Area);
+        Assert.Contains("iPad16", Tarvik.iPadModelList);
+        Assert.Equal("id.app", Tarvik.AppID);
+        var flags = Tarvik.mng!.Flags;
+        Assert.Equal((false, true, notice != "null"), (flags.NonNetwork, flags.Update, flags.News));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("Failed: ", StringComparison.Ordinal));
+        if (notice == "null") Assert.Contains("Notification is null", app.Log);
+    }
+
+    [Fact]
     public void One_in_the_morning_nine_hours_ahead_is_still_Japan()
     {
         var server = new FakeAppInfoServer().Set(FakeAppInfoServer.Country, HttpReply.NoConnection());
@@ -109,6 +140,37 @@ public sealed class ServerReplyTests
         Assert.Equal(("id.x", "2.0.0", "1.9"), (Tarvik.AppID, Tarvik.Version, Tarvik.ReviewVer));
         Assert.Contains("Failed: " + reply, app.Log);
         Assert.True(Tarvik.mng!.Flags.Update);   // the comparison still runs
+    }
+
+    [Theory]
+    // AndroidID, AndroidVer, ReviewVer as sent → the values taken, failed, the store page "Update Now" opens
+    [InlineData("123", "1.1", "0", "123", "1.1", false, "https://play.google.com/store/apps/details?id=123")]
+    [InlineData("\"id.x\"", "2", "\"0.0.0\"", "id.x", "2", false, "https://play.google.com/store/apps/details?id=id.x")]
+    [InlineData("true", "\"2.0.0\"", "\"0.0.0\"", "com.pipipopo.app", "1.0.0", true, "https://play.google.com/store/apps/details?id=com.pipipopo.app")]
+    [InlineData("\"id.x\"", "{}", "\"0.0.0\"", "id.x", "1.0.0", true, "https://play.google.com/store/apps/details?id=id.x")]
+    [InlineData("\"Error\"", "\"2.0.0\"", "\"0.0.0\"", "com.pipipopo.app", "1.0.0", true, "https://play.google.com/store/apps/details?id=com.pipipopo.app")]
+    public void Store_fields_read_numbers_as_text_and_a_field_of_another_type_keeps_the_value_it_had(
+        string id, string version, string review, string appId, string storeVersion, bool failed, string storePage)
+    {
+        string reply = $$"""[{"Bundle":"com.pipipopo.app","AndroidID":{{id}},"AndroidVer":{{version}},"ReviewVer":{{review}},"AndroidAdMob":"false","AndroidAdMobVideo":"false","Maintenance":"false"}]""";
+        using var app = new FakeAppInfoServer().Answer(FakeAppInfoServer.Property, reply).Boot(new HeadlessOptions { AppSettings = AppSettings.Default with { StoreBase = "https://play.google.com" } });
+        Assert.Equal((appId, storeVersion), (Tarvik.AppID, Tarvik.Version));
+        Assert.Equal(failed, app.Log.Contains("Failed: " + reply));
+        Assert.Equal(failed, Tarvik.mng!.Flags.NonNetwork);
+        Tarvik.mng.ButtonControl("Store");
+        Assert.Equal([storePage], app.Opened);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Update_now_opens_no_store_page_without_an_identifier(string? id)
+    {
+        using var app = new FakeAppInfoServer().Boot();
+        Tarvik.AppID = id;
+        Tarvik.mng!.ButtonControl("Store");
+        Assert.Empty(app.Opened);
+        Assert.Contains("not opened: the store page needs the app's identifier", app.Log);
     }
 
     [Fact]

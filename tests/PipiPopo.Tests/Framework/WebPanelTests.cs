@@ -4,7 +4,6 @@ using PipiPopo.Framework;
 using PipiPopo.Headless;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Headless;
-using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

@@ -81,7 +81,9 @@ public sealed class LoadingScreenTests
         string subject = Uri.EscapeDataString("ピピポポことりのうた_Android_1.0.3");
         Assert.Equal("mailto:support@pipipopo.app?subject=" + subject + "&body=" +
             Uri.EscapeDataString("表示に不具合等がある場合は、スクリーンショットの提供をお願いいたします。") + "%0A%0A", url);
-        Assert.Equal("a-._~%20%21%2A%27%28%29%2B%2C%2F%3A%3B%3D%3F%40%26", PercentEncoding.Encode("a-._~ !*'()+,/:;=?@&"));
+        // Only unreserved characters stay; the ones a mail address or query would read are encoded.
+        Assert.Contains("_Android_a-._~%20%21%2A%27%28%29%2B%2C%2F%3A%3B%3D%3F%40%26&body=",
+            LoadMng.ContactUrl("support@pipipopo.app", "a-._~ !*'()+,/:;=?@&"));
     }
 
     [Fact]

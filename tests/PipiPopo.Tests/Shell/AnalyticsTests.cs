@@ -40,6 +40,23 @@ public sealed class AnalyticsTests
         Assert.Matches("^[0-9a-zA-Z]{10}$", hits[0]["cid"]);
     }
 
+    [Theory]
+    [InlineData(false, "de-DE", "German")]
+    [InlineData(false, "fr-CA", "French")]
+    [InlineData(false, "zh-Hant-TW", "Chinese (Traditional)")]
+    [InlineData(false, "en-GB", "English")]
+    [InlineData(false, "", "English")]
+    [InlineData(false, "ja-JP", "English")]
+    [InlineData(true, "ja-JP", "Japanese")]
+    public void The_language_field_names_the_system_language_in_English(bool japanese, string locale, string language)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions
+        {
+            Japanese = japanese, Locale = System.Globalization.CultureInfo.GetCultureInfo(locale), AppSettings = Settings,
+        });
+        Assert.All(app.Analytics!.Hits, hit => Assert.Equal(language, hit["ul"]));
+    }
+
     [Fact]
     public void Every_launch_reports_the_same_install_identifier_and_only_three_hits()
     {

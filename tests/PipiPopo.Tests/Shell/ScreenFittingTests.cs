@@ -52,18 +52,20 @@ public sealed class ScreenFittingTests
     [Theory]
     [InlineData("iPad8,1", 1536, 2048, 5.12f)]
     [InlineData("Pixel 7", 1536, 2048, 4.265f)]
-    public void A_fitted_camera_uses_the_tablet_width_on_an_iPad_and_follows_the_screen(string model, int w, int h, float half)
+    public void The_screens_camera_uses_the_tablet_width_on_an_iPad_and_follows_the_screen(string model, int w, int h, float half)
     {
         using var app = HeadlessApp.Boot(new HeadlessOptions { DeviceModel = model, ScreenWidth = w, ScreenHeight = h });
-        var camera = new Camera();
-        var node = new Node("BgCamera");
-        node.AddComponent(new CameraSetting { camera = camera });
-        app.Scene.AddRoot(node);
-        Assert.Equal(half, camera.OrthographicSize, 5);
-        // The main camera and the canvases keep the phone width.
-        Assert.Equal(UiMng.CameraHalfHeight(640, 100, w, h), app.Scene.MainCamera.OrthographicSize);
-        camera.OrthographicSize = 0;
+        Assert.Equal(half, app.Scene.MainCamera.OrthographicSize, 5);
+        // The layout values and the canvases keep the phone width.
+        Assert.Equal(MathF.Min(w, h) / 320f, UiMng.DispS, 5);
+        Assert.Equal(640f, UiMng.mng!.Cnvs[0].ReferenceResolution.X);
+        // The whole backdrop width shows: the tablet's wider view has no bare edges.
+        Assert.Equal(model.Contains("iPad") ? 7.68f : 6.4f, app.Find("StartScene(Clone)")!.Sprite!.Size.X, 4);
+
+        // A new screen size is taken at the next frame.
+        app.Device.ScreenWidth = 1080;
+        app.Device.ScreenHeight = 2340;
         app.Frames(1);
-        Assert.Equal(half, camera.OrthographicSize, 5);
+        Assert.Equal(UiMng.CameraHalfHeight(model.Contains("iPad") ? 768 : 640, 100, 1080, 2340), app.Scene.MainCamera.OrthographicSize, 5);
     }
 }

@@ -5,7 +5,10 @@ using SkiaSharp;
 
 namespace AssetForge.Buttons;
 
-/// <summary>The round menu buttons, the "sound off" overlay and the three mode buttons.</summary>
+/// <summary>
+/// The round menu buttons, the "sound off" overlay and the three mode buttons. Buttons with words get an English
+/// twin in <c>Ui/en/</c>, drawn the same way, for players whose system is not Japanese.
+/// </summary>
 public sealed class ButtonSet : IAssetGroup
 {
     public string Name => "buttons";
@@ -13,24 +16,29 @@ public sealed class ButtonSet : IAssetGroup
     public int Generate(ForgeContext context)
     {
         var f = context.Fonts;
-        (string File, SKColor Light, SKColor Deep, Func<SKPath> Icon, float Size, string? Word)[] round =
+        (string File, SKColor Light, SKColor Deep, Func<SKPath> Icon, float Size, Words? Word)[] round =
         [
             ("btn_back", new(0xFF, 0xC4, 0x8E), new(0xF5, 0x92, 0x4E), Icons.House, 92, null),
             ("btn_prev", new(0x9C, 0xE4, 0xBC), new(0x52, 0xBE, 0x88), Icons.ArrowLeft, 90, null),
             ("btn_next", new(0x9C, 0xE4, 0xBC), new(0x52, 0xBE, 0x88), Icons.ArrowRight, 90, null),
             ("btn_sound", new(0xA8, 0xDC, 0xFF), new(0x5A, 0xAE, 0xEE), Icons.Speaker, 94, null),
             ("btn_howto", new(0xFF, 0xE0, 0x78), new(0xF5, 0xB2, 0x2E), () => Icons.Question(f.Heavy), 88, null),
-            ("btn_album", new(0xFF, 0xBC, 0xD2), new(0xF2, 0x7E, 0xA6), Icons.Album, 82, "ずかん"),
+            ("btn_album", new(0xFF, 0xBC, 0xD2), new(0xF2, 0x7E, 0xA6), Icons.Album, 82, new("ずかん", "Album")),
             ("btn_rank", new(0xFF, 0xD8, 0x6A), new(0xF0, 0xA0, 0x1E), Icons.Crown, 92, null),
-            ("btn_apps", new(0xD2, 0xC4, 0xFA), new(0x9A, 0x84, 0xE6), Icons.Grid, 70, "アプリ"),
+            ("btn_apps", new(0xD2, 0xC4, 0xFA), new(0x9A, 0x84, 0xE6), Icons.Grid, 70, new("アプリ", "Apps")),
             ("btn_share", new(0x9C, 0xE2, 0xDA), new(0x46, 0xB8, 0xAE), Icons.Share, 88, null),
         ];
+        int written = 0;
         foreach (var (file, light, deep, icon, size, word) in round)
         {
-            using var s = new Surface(200, 200);
-            using var path = icon();
-            ButtonPainter.Round(s.Canvas, light, deep, path, size, word is null ? null : f.Heavy, word);
-            context.Sink.Png($"Ui/{file}.png", s);
+            foreach (var (folder, text) in Lettering.Variants(word))
+            {
+                using var s = new Surface(200, 200);
+                using var path = icon();
+                ButtonPainter.Round(s.Canvas, light, deep, path, size, text is null ? null : f.Heavy, text);
+                context.Sink.Png($"{folder}/{file}.png", s);
+                written++;
+            }
         }
 
         using (var s = new Surface(200, 200))
@@ -39,19 +47,23 @@ public sealed class ButtonSet : IAssetGroup
             context.Sink.Png("Ui/sound_off.png", s);
         }
 
-        (string Text, SKColor Light, SKColor Deep, Action<SKCanvas, ForgeContext> Picture)[] modes =
+        (Words Text, SKColor Light, SKColor Deep, Action<SKCanvas, ForgeContext> Picture)[] modes =
         [
-            ("8まい", new(0xA8, 0xE8, 0xC4), new(0x5C, 0xC6, 0x94), FewCards),
-            ("16まい", new(0xAE, 0xDC, 0xFF), new(0x64, 0xB2, 0xF0), ManyCards),
-            ("ふたりで", new(0xFF, 0xC4, 0xD8), new(0xF4, 0x86, 0xAE), TwoBirds),
+            (new("8まい", "8 cards"), new(0xA8, 0xE8, 0xC4), new(0x5C, 0xC6, 0x94), FewCards),
+            (new("16まい", "16 cards"), new(0xAE, 0xDC, 0xFF), new(0x64, 0xB2, 0xF0), ManyCards),
+            (new("ふたりで", "2 players"), new(0xFF, 0xC4, 0xD8), new(0xF4, 0x86, 0xAE), TwoBirds),
         ];
         for (int i = 0; i < modes.Length; i++)
         {
-            using var s = new Surface(560, 190);
-            DrawMode(s.Canvas, context, modes[i].Text, modes[i].Light, modes[i].Deep, modes[i].Picture);
-            context.Sink.Png($"Ui/btn_mode{i}.png", s);
+            foreach (var (folder, text) in Lettering.Variants(modes[i].Text))
+            {
+                using var s = new Surface(560, 190);
+                DrawMode(s.Canvas, context, text!, modes[i].Light, modes[i].Deep, modes[i].Picture);
+                context.Sink.Png($"{folder}/btn_mode{i}.png", s);
+                written++;
+            }
         }
-        return round.Length + 1 + modes.Length;
+        return written + 1;
     }
 
     static void DrawSoundOff(SKCanvas c)

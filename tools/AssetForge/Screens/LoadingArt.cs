@@ -30,10 +30,20 @@ public sealed class LoadingArt : IAssetGroup
             BirdPainter.Draw(c, BirdLook.Popo, BirdPose.Wait, new SKRect(388, 720, 608, 940), mirror: true);
             context.Sink.Png("Ui/cover_loading.png", s);
         }
-        Pill(context, "Ui/btn_start.png", 520, 180, "スタート", 88, new(0xFF, 0xB8, 0xCE), new(0xF0, 0x6A, 0x93));
-        Pill(context, "Ui/btn_privacy.png", 260, 92, "プライバシー", 40, new(0xA8, 0xDC, 0xFF), new(0x5A, 0xAE, 0xEE));
-        Pill(context, "Ui/btn_contact.png", 260, 92, "おといあわせ", 40, new(0xA8, 0xE8, 0xC4), new(0x4B, 0xB8, 0x85));
-        return 4;
+        int written = 1;
+        (string File, int W, int H, Words Text, float Size, SKColor Light, SKColor Deep)[] pills =
+        [
+            ("btn_start", 520, 180, new("スタート", "Start"), 88, new(0xFF, 0xB8, 0xCE), new(0xF0, 0x6A, 0x93)),
+            ("btn_privacy", 260, 92, new("プライバシー", "Privacy"), 40, new(0xA8, 0xDC, 0xFF), new(0x5A, 0xAE, 0xEE)),
+            ("btn_contact", 260, 92, new("おといあわせ", "Contact"), 40, new(0xA8, 0xE8, 0xC4), new(0x4B, 0xB8, 0x85)),
+        ];
+        foreach (var (file, w, h, words, size, light, deep) in pills)
+            foreach (var (folder, text) in Lettering.Variants(words))
+            {
+                Pill(context, $"{folder}/{file}.png", w, h, text!, size, light, deep);
+                written++;
+            }
+        return written;
     }
 
     static void Pill(ForgeContext context, string file, int w, int h, string text, float size, SKColor light, SKColor deep)
