@@ -14,8 +14,9 @@ namespace PipiPopo.Bench.Window;
 internal static class WindowBenchmark
 {
     const int WindowWidth = 450, WindowHeight = 975;
-    const double Stretch = 10;
-    const double Settle = 2;
+    /// <summary>Real seconds of play measured; a still screen gets longer, since its figure is a few clock ticks.</summary>
+    const double Stretch = 10, StillStretch = 15;
+    const double Settle = 3;
     const int Seed = 5;
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     /// <summary>Runs whose median is reported, unless the command line asks for another number.</summary>
@@ -73,7 +74,7 @@ internal static class WindowBenchmark
             b.Expect("shown");
             m["bare.first"] = b.Started.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
-            m["bare.idle"] = b.CoreShare(Stretch);
+            m["bare.idle"] = b.CoreShare(StillStretch);
             m["bare.rss"] = b.ResidentMegabytes();
             foreach (var (k, v) in MemoryMap.Read(b.Id)) m["bare.map." + k] = v;
         }
@@ -81,7 +82,7 @@ internal static class WindowBenchmark
         using var p = ControlledProcess.Start(music, display, [musicFile], sound, Patience);
         if (p.Expect("playing") != "playing") throw new InvalidOperationException("the bare music player found no sound device");
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
-        m["music.share"] = p.CoreShare(Stretch);
+        m["music.share"] = p.CoreShare(StillStretch);
         m["music.rss"] = p.ResidentMegabytes();
     }
 
@@ -103,11 +104,11 @@ internal static class WindowBenchmark
                     if (g.Started.Elapsed.TotalSeconds > m[p + "first"] + 30) throw new TimeoutException("the start button never showed");
                 m[p + "start"] = g.Started.Elapsed.TotalSeconds;
                 g.WaitApp(Settle);
-                m[p + "loading"] = g.CoreShare(Stretch);
+                m[p + "loading"] = g.CoreShare(StillStretch);
 
                 ReachTitle(g);
                 g.WaitApp(Settle);
-                m[p + "title"] = g.CoreShare(Stretch);
+                m[p + "title"] = g.CoreShare(StillStretch);
                 m[p + "rss"] = g.ResidentMegabytes();
                 foreach (var (k, v) in MemoryMap.Read(g.Id)) m[p + "map." + k] = v;
                 foreach (var word in g.Ask("memory", "memory").Split(' ').Skip(1))
@@ -116,14 +117,14 @@ internal static class WindowBenchmark
                 g.Tap("ClctBtn");
                 g.WaitFor("ClctPage");
                 g.WaitApp(Settle);
-                m[p + "album"] = g.CoreShare(Stretch);
+                m[p + "album"] = g.CoreShare(StillStretch);
                 g.Tap("BackBtn");
                 g.WaitFor("ClctPage", present: false);
 
                 g.Tap("HowtoBtn");
                 g.WaitFor("Content");
                 g.WaitApp(Settle);
-                m[p + "howto"] = g.CoreShare(Stretch);
+                m[p + "howto"] = g.CoreShare(StillStretch);
                 g.Tap("BackBtn");
                 g.WaitFor("Content", present: false);
 
@@ -144,7 +145,7 @@ internal static class WindowBenchmark
                     }
                 });
                 g.WaitApp(Settle);
-                m[p + "board"] = g.CoreShare(Stretch);
+                m[p + "board"] = g.CoreShare(StillStretch);
             }
 
             using (var g = ControlledProcess.Start(game, display, Args(data), env, Patience))
@@ -164,7 +165,7 @@ internal static class WindowBenchmark
                 g.WaitFor("ShareBtn");
                 g.Ask("speed 1", "speed");
                 g.WaitApp(Settle);
-                m[p + "result"] = g.CoreShare(Stretch);
+                m[p + "result"] = g.CoreShare(StillStretch);
             }
         }
         finally
@@ -195,7 +196,7 @@ internal static class WindowBenchmark
     {
         var t = new StringBuilder();
         string sink = withSound ? "to a PulseAudio null sink" : "(no PulseAudio here: silent only)";
-        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), Release build, {Stretch:0} s a stretch, one core = 100 %, median of {runs} runs, sound {sink}; floors measured in the same runs.");
+        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), Release build, {StillStretch:0} s on a still screen and {Stretch:0} s of play, one core = 100 %, median of {runs} runs, sound {sink}; floors measured in the same runs.");
         t.AppendLine();
         t.AppendLine("| screen | PipiPopo with sound | floor: bare music player | beyond the floor | PipiPopo silent | goal | met |");
         t.AppendLine("|---|---|---|---|---|---|---|");

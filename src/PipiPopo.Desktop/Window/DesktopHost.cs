@@ -208,14 +208,13 @@ internal sealed class DesktopHost
                 {
                     double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
                     if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
-                    quiet = Math.Min(quiet, audio.UntilFeed);
                     // Something needs every step: sleep to the next one.
                     wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, MaxSleepSeconds);
                     wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));
                     wait -= spent;
                 }
                 quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
-                freshInput = wait > 0 && waiter.Sleep(wait);
+                freshInput = SleepFeeding(waiter, audio, watch, wait);
             }
         }
         finally
@@ -241,6 +240,26 @@ internal sealed class DesktopHost
         if (WebViews is { Views.Count: > 0 }) return 0;
         return scene.QuietSeconds() / clock.TimeScale;
     }
+
+    /// <summary>
+    /// Sleeps the given seconds unless input or a command comes first (then true), waking only to feed the music
+    /// on the way: a feed needs no turn of the loop.
+    /// </summary>
+    static bool SleepFeeding(EventWait waiter, Services.Audio audio, Stopwatch watch, double wait)
+    {
+        double until = watch.Elapsed.TotalSeconds + wait;
+        while (wait > 0)
+        {
+            if (waiter.Sleep(Math.Min(wait, audio.UntilFeed))) return true;
+            wait = until - watch.Elapsed.TotalSeconds;
+            if (wait <= FeedSlack) return false;
+            audio.Update();
+        }
+        return false;
+    }
+
+    /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
+    const double FeedSlack = 0.002;
 
     /// <summary>Managed heap and textures, in bytes, as "name=value" words.</summary>
     static string MemoryLine(Renderer renderer)

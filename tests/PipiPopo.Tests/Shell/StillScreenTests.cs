@@ -12,13 +12,19 @@ public sealed class StillScreenTests
 {
     const double Settle = 3;
 
-    public static TheoryData<string> Screens => ["title", "album", "how-to", "result"];
+    public static TheoryData<string> Screens => ["loading", "title", "album", "how-to", "result"];
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void A_settled_screen_is_quiet_until_input(string screen)
     {
-        using var app = screen == "result" ? Play.StartMatch(0) : HeadlessApp.Boot();
+        using var app = screen switch
+        {
+            "result" => Play.StartMatch(0),
+            "loading" => HeadlessApp.Boot(new HeadlessOptions { StartAtTitle = false }),
+            _ => HeadlessApp.Boot(),
+        };
+        if (screen == "loading") Assert.True(app.RunUntil(() => app.Find("StartButton") is not null, 10));
         if (screen == "album") app.Tap("ClctBtn");
         if (screen == "how-to") app.Tap("HowtoBtn");
         if (screen == "result") Play.ClearMatch(app);
