@@ -209,7 +209,10 @@ internal sealed class DesktopHost
                     double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
                     if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
                     // Something needs every step: sleep to the next one.
-                    wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, MaxSleepSeconds);
+                    // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is
+                    // never seen late.
+                    double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
+                    wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
                     wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));
                     wait -= spent;
                 }

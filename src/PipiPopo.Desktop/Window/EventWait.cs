@@ -50,7 +50,7 @@ internal sealed unsafe class EventWait : IDisposable
     // Where there is no eventfd (off Linux), a plain signal serves, with the deadline.
     readonly SemaphoreSlim? signal;
 
-    EventWait()
+    EventWait(string? displayName)
     {
         if (OperatingSystem.IsLinux()) wakeFd = eventfd(0, EfdNonBlock | EfdCloexec);
         if (wakeFd < 0)
@@ -59,7 +59,7 @@ internal sealed unsafe class EventWait : IDisposable
             return;
         }
         ev = (byte*)NativeMemory.AllocZeroed(XEventSize);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (string.IsNullOrEmpty(displayName ?? Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
@@ -72,7 +72,9 @@ internal sealed unsafe class EventWait : IDisposable
             || !NativeLibrary.TryGetExport(xi, "XIQueryVersion", out var version)
             || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out var select))
             return;
-        nint d = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        nint d;
+        fixed (byte* name = displayName is null ? null : System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
+            d = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(name);
         if (d == 0) return;
         closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)closer;
         int opcode, firstEvent, firstError;
@@ -108,7 +110,8 @@ internal sealed unsafe class EventWait : IDisposable
         nextEvent = (delegate* unmanaged[Cdecl]<nint, byte*, int>)next;
     }
 
-    public static EventWait Open() => new();
+    /// <param name="displayName">The X display to watch; null for the one in DISPLAY.</param>
+    public static EventWait Open(string? displayName = null) => new(displayName);
 
     /// <summary>Input on the display ends a sleep (false: only the deadline and Wake do).</summary>
     public bool WatchesInput => display != 0;
