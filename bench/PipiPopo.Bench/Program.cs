@@ -6,6 +6,8 @@ using PipiPopo.Bench;
 // bare window. See docs/performance.md.
 if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
 if (args is ["window", var runs]) return PipiPopo.Bench.Window.WindowBenchmark.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture));
+// `-- forms` publishes the game and the bare window as framework-dependent, self-contained and NativeAOT, and compares them.
+if (args is ["forms"]) return PipiPopo.Bench.Forms.FormsBenchmark.Run();
 if (args is ["bot", var count])
 {
     var bot = Bots.TwoPlayer(seed: 3);

@@ -25,7 +25,7 @@ public static class AppInfoServerApp
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSingleton(log);
         builder.Services.AddSingleton(records);
-        builder.Services.AddSingleton(new HitStore(dataFolder));
+        builder.Services.AddSingleton(new HitStore(dataFolder, log));
         configure?.Invoke(builder);
 
         var app = builder.Build();

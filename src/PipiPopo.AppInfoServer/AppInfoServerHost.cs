@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using PipiPopo.Platform.Files;
 
 namespace PipiPopo.AppInfoServer;
 
@@ -53,18 +54,24 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
     {
         Directory.CreateDirectory(dataFolder);
         TextWriter? writer = null;
+        string? note = null;
         if (logToFile)
         {
             try
             {
-                writer = TextWriter.Synchronized(new StreamWriter(Path.Combine(dataFolder, LogFileName), append: true));
+                // Never through a link into another file, nor into a FIFO, whose open would block the caller.
+                writer = TextWriter.Synchronized(new StreamWriter(
+                    FileEntry.OpenLog(Path.Combine(dataFolder, LogFileName), long.MaxValue, DateTime.UtcNow, out note)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A log that cannot be written is no reason to go without the server; its lines stay in Log.
+                note = $"{LogFileName} not opened ({e.Message}); the server's lines are kept in memory only";
             }
         }
-        return new AppInfoServerHost(recordsFile, dataFolder, writer, configure);
+        var host = new AppInfoServerHost(recordsFile, dataFolder, writer, configure);
+        if (note is not null) host.Log.Write(note);
+        return host;
     }
 
     /// <summary><see cref="Start"/>, then waits until the server answers.</summary>

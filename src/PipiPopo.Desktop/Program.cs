@@ -43,13 +43,25 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-using var instance = InstanceLock.TryAcquire(folders.Data);
+InstanceLock? held;
+string? lockNote;
+try
+{
+    held = InstanceLock.TryAcquire(folders.Data, DateTime.UtcNow, out lockNote);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"pipipopo: the lock file {Path.Combine(folders.Data, InstanceLock.FileName)} cannot be used: {e.Message}");
+    return 1;
+}
+using var instance = held;
 if (instance is null)
 {
     Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
     return 1;
 }
 using var log = new FileLog(folders.Data);
+if (lockNote is not null) log.Log(lockNote);
 AppSettings appSettings;
 try
 {
@@ -100,7 +112,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets);
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
@@ -141,7 +153,7 @@ var host = new DesktopHost(new HostParts
 });
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath]));
+var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]));
 HostException? noWindow = null;
 try
 {
@@ -169,7 +181,8 @@ log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceM
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 log.Log(options.Server.Kind switch
 {
-    ServerKind.Embedded => $"app-info server: embedded at {server.Embedded!.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.Embedded when server.Embedded is { } local => $"app-info server: embedded at {local.BaseAddress} with {options.Server.ScenarioFile ?? "the normal scenario"}",
+    ServerKind.Embedded => "app-info server: none in this build (every request is refused)",
     ServerKind.None => "app-info server: none (every request is refused)",
     _ => $"app-info server: {appSettings.AppInfoBase}",
 });

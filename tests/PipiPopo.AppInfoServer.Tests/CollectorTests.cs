@@ -47,6 +47,41 @@ public sealed class CollectorTests
         Assert.Contains(server.Host.Log.Lines, l => l.StartsWith("collect: rejected a hit (payload over 8192 bytes)", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_folder_in_the_stores_place_is_set_aside_with_its_journal_and_the_new_store_keeps_hits_from_then_on()
+    {
+        string folder = Directory.CreateTempSubdirectory("pipipopo-collect-").FullName;
+        try
+        {
+            // SQLite never opens a folder, so the journal beside it is still there, and played back into a new file
+            // of the same name it would damage it.
+            Directory.CreateDirectory(Path.Combine(folder, HitStore.FileName));
+            File.WriteAllText(Path.Combine(folder, HitStore.FileName + "-journal"), "the old file's journal");
+            var log = new ServerLog(null);
+            var hit = new Hit("event", "UA-1", "c", null, "1.0.0", "ja", null, null, null, "start", "PC", "v=1");
+            new HitStore(folder, log).Add(hit, DateTime.UtcNow);
+
+            var aside = Directory.GetFileSystemEntries(folder, "collect.corrupt-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(2, aside.Length);
+            Assert.EndsWith(".sqlite", aside[0], StringComparison.Ordinal);
+            Assert.True(Directory.Exists(Path.Combine(folder, aside[0])));
+            Assert.Equal(aside[0] + "-journal", aside[1]);
+            Assert.Equal("the old file's journal", File.ReadAllText(Path.Combine(folder, aside[1])));
+            Assert.Equal($"collect: collect.sqlite is a folder, not a file; kept as {aside[0]}, starting a new store", Assert.Single(log.Lines));
+
+            // The next start finds the new store whole and keeps adding to it.
+            var again = new HitStore(folder, log);
+            again.Add(hit, DateTime.UtcNow);
+            Assert.Equal(2, again.All().Count);
+            Assert.Equal(2, Directory.GetFileSystemEntries(folder, "collect.corrupt-*").Length);
+            Assert.Single(log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("ピピポポzedu_And_1.0.3", "Android")]
     [InlineData("ピピポポzedu_iOS_1.0.3 | StartUp", "iOS")]

@@ -61,7 +61,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.False(Report(board, 10_000, ""));
     }
 
-    // One bad board or score is dropped alone; the file is kept aside once and the rest written back.
+    // One bad board or score is dropped alone; the file is kept aside once and the rest written back at once.
     [Theory]
     [InlineData("""{ "b": "nope", "a": [3, 1] }""", "a=1,3")]
     [InlineData("""{ "a": [3, "x", -4, 1.5, [9], {"y":1}, 1] }""", "a=1,3")]
@@ -77,10 +77,34 @@ public sealed class LocalLeaderboardTests : IDisposable
         var board = Open();
         Assert.Equal(kept, Describe(board, "a", "b"));
         Assert.Contains("leaderboards.corrupt-20261223T101500Z.json", dir.Files());
-        Assert.Equal(kept != "", board.Dirty);
-        board.SaveIfDirty();
+        // Written back at once: a run that ends without a new score keeps the salvage too.
+        Assert.False(board.Dirty);
         Assert.Equal(kept, Describe(Open(), "a", "b"));
         Assert.Single(dir.Files(), f => f.Contains("corrupt", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_cut_anywhere_keeps_the_scores_before_the_cut_and_no_number_the_cut_shortened()
+    {
+        var board = Open();
+        foreach (var score in (long[])[23_456, 12_000, 30_000]) Report(board, score, "a");
+        foreach (var score in (long[])[61_000, 5_000]) Report(board, score, "b");
+        byte[] whole = File.ReadAllBytes(board.Path);
+        string text = System.Text.Encoding.UTF8.GetString(whole);
+        // Each score with its board, in file order, and where its digits end.
+        var numbers = System.Text.RegularExpressions.Regex.Matches(text, "[0-9]+")
+            .Select(m => (Board: text.LastIndexOf("\"b\"", m.Index, StringComparison.Ordinal) > 0 ? "b" : "a", Score: long.Parse(m.Value, CultureInfo.InvariantCulture), End: m.Index + m.Length))
+            .ToArray();
+        for (int cut = 0; cut < whole.Length; cut++)
+        {
+            foreach (var f in Directory.GetFiles(dir.Path)) File.Delete(f);
+            File.WriteAllBytes(dir["leaderboards.json"], whole[..cut]);
+            // A number is whole only when something of the file follows its last digit.
+            string expected = string.Join(" ", numbers.Where(n => n.End < cut).GroupBy(n => n.Board)
+                .Select(g => g.Key + "=" + string.Join(",", g.Select(n => n.Score).Order())));
+            Assert.True(expected == Describe(Open(), "a", "b"), $"cut at {cut}: expected '{expected}'");
+            Assert.True(expected == Describe(Open(), "a", "b"), $"cut at {cut}, read again: expected '{expected}'");
+        }
     }
 
     [Theory]

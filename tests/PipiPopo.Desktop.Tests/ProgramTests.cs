@@ -55,7 +55,7 @@ public sealed class ProgramTests : IDisposable
     {
         var (code, stdout, _) = Run(null, "--help");
         Assert.Equal(0, code);
-        Assert.StartsWith("Usage: PipiPopo.Desktop", stdout);
+        Assert.StartsWith("Usage: pipipopo [options]", stdout);
     }
 
     [Fact]

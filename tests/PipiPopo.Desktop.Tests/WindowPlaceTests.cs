@@ -6,7 +6,7 @@ namespace PipiPopo.Desktop.Tests;
 public sealed class WindowPlaceTests
 {
     [Fact]
-    public void A_saved_place_reads_back_and_a_broken_file_is_passed_over_with_a_log_line()
+    public void A_saved_place_reads_back_and_a_broken_file_is_set_aside_with_a_log_line()
     {
         using var folder = new TempFolder();
         var log = new RecordingLog();
@@ -17,7 +17,9 @@ public sealed class WindowPlaceTests
 
         File.WriteAllText(folder[WindowPlace.FileName], "{ not json");
         Assert.Null(WindowPlace.Load(folder.Path, log));
-        Assert.Contains(log.Lines, l => l.StartsWith("window place not read", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("window.json unusable", StringComparison.Ordinal));
+        Assert.Single(folder.Files(), f => f.StartsWith("window.corrupt-", StringComparison.Ordinal));
+        Assert.False(File.Exists(folder[WindowPlace.FileName]));
     }
 
     /// <summary>A monitor at (0, 0) of 1280×1024.</summary>

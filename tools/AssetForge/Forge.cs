@@ -47,6 +47,11 @@ public static class Forge
             Console.Error.WriteLine($"source packages are missing: run `npm ci` in {sources.ToolDir}");
             return 1;
         }
+        if (!sources.MonoPresent)
+        {
+            Console.Error.WriteLine($"the monospace face is missing ({sources.MonoFont}): run `apt-get install fonts-noto-mono`");
+            return 1;
+        }
 
         bool defaultOut = outDir is null;
         outDir = Path.GetFullPath(outDir ?? Path.Combine(repoRoot!, "assets"));
@@ -75,6 +80,7 @@ public static class Forge
             new AlbumArt(),
             new HowToPages(),
             new FontAtlas(),
+            new MonoFontAtlas(),
             new AudioSet(),
             new Licenses(),
         ];

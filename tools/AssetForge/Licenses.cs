@@ -15,12 +15,13 @@ public sealed class Licenses : IAssetGroup
             # Licences of the files in assets/
 
             Every file here is written by `tools/AssetForge` (run `cd tools/AssetForge && npm ci && dotnet run`).
-            Three kinds of source go into them:
+            Four kinds of source go into them:
 
             | source | licence | files |
             | --- | --- | --- |
             | [Fluent Emoji Flat](https://github.com/microsoft/fluentui-emoji), © Microsoft Corporation, via the npm package `@iconify-json/fluent-emoji-flat` | MIT (text below) | the card faces in `Cards/`, and the pictures on the cards and the pointing hand inside `Ui/howto_page_*.png` |
             | [M PLUS Rounded 1c](https://github.com/coz-m/MPLUS_FONTS), © The M+ Project Authors / The Rounded M+ Project Authors, via the npm package `@fontsource/m-plus-rounded-1c` | SIL Open Font License 1.1 (`Fonts/OFL.txt`) | `Fonts/mplus-rounded-1c.atlas.*` and the lettering inside every image in `Ui/` |
+            | [Noto Sans Mono](https://github.com/notofonts/latin-greek-cyrillic), © Google LLC, via Debian's package `fonts-noto-mono` | SIL Open Font License 1.1 (`Fonts/noto-sans-mono.copyright.txt`) | `Fonts/noto-sans-mono.atlas.*`: preformatted text in web pages and the characters the rounded face lacks |
             | drawn and synthesized by `tools/AssetForge` itself | the project's licence | everything else: backgrounds, birds, buttons, icons, panels, the outlines and colours painted on the lettering, all of `Audio/` |
 
             ## Card faces
@@ -91,6 +92,8 @@ public sealed class Licenses : IAssetGroup
             return ($"Fluent Emoji Flat `{entry?.Emoji}`, drawn on a card by AssetForge", Mit + "; card drawing: " + Own);
         }
         if (path == "Fonts/OFL.txt") return ("licence text from `@fontsource/m-plus-rounded-1c`", Ofl);
+        if (path == "Fonts/noto-sans-mono.copyright.txt") return ("copyright file of Debian's `fonts-noto-mono`", "SIL OFL 1.1 (Noto Sans Mono)");
+        if (path.StartsWith("Fonts/noto-sans-mono.", StringComparison.Ordinal)) return ("glyphs of Noto Sans Mono Regular, packed by AssetForge", "SIL OFL 1.1 (Noto Sans Mono)");
         if (path.StartsWith("Fonts/", StringComparison.Ordinal)) return ("glyphs of M PLUS Rounded 1c Medium, packed by AssetForge", Ofl);
         if (path.StartsWith("Audio/", StringComparison.Ordinal)) return ("synthesized by AssetForge", Own);
         if (name.StartsWith("howto_page_", StringComparison.Ordinal))

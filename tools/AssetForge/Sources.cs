@@ -9,10 +9,15 @@ public sealed class Sources
     public string FontDir => Path.Combine(ToolDir, "node_modules", "@fontsource", "m-plus-rounded-1c");
     public string FontFiles => Path.Combine(FontDir, "files");
     public string FontLicense => Path.Combine(FontDir, "LICENSE");
+    /// <summary>The monospace face, from Debian's <c>fonts-noto-mono</c> package.</summary>
+    public string MonoFont { get; init; } = "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf";
+    public string MonoFontLicense { get; init; } = "/usr/share/doc/fonts-noto-mono/copyright";
 
     public Sources(string toolDir) => ToolDir = toolDir;
 
     public bool Present => File.Exists(EmojiIcons) && Directory.Exists(FontFiles) && File.Exists(FontLicense);
+
+    public bool MonoPresent => File.Exists(MonoFont) && File.Exists(MonoFontLicense);
 
     /// <summary>
     /// The tool's own folder: found from the running binary (bin/… sits under it), else from the repo root.

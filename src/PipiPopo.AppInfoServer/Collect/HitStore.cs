@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using PipiPopo.Platform.Files;
 
 namespace PipiPopo.AppInfoServer.Collect;
 
@@ -8,12 +9,57 @@ public sealed class HitStore
     public const string FileName = "collect.sqlite";
     readonly string connection;
 
-    public HitStore(string dataFolder)
+    /// <summary>The store in <paramref name="dataFolder"/>; what it had to set aside is told to <paramref name="log"/>.</summary>
+    public HitStore(string dataFolder, ServerLog? log = null)
     {
         Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
         // No pooling: the file is closed after every use, so the folder can be removed or copied at any time.
         connection = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString();
+        OpenOrSetAside(log);
+    }
+
+    /// <summary>
+    /// Makes sure of the table. A file SQLite cannot use (damaged, not a database, unreadable) or anything but a
+    /// file in its place (a folder; a FIFO, whose open would block; a link, which would write elsewhere) is set
+    /// aside with its journal and a new store begun: the hits are the only thing it costs, and a store that
+    /// cannot be had at all leaves the rest of the server answering.
+    /// </summary>
+    void OpenOrSetAside(ServerLog? log)
+    {
+        var kind = FileEntry.KindOf(FilePath);
+        string why;
+        if (kind is EntryKind.Missing or EntryKind.File)
+        {
+            try
+            {
+                CreateTable();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                why = $"unusable ({e.Message})";
+            }
+        }
+        else why = $"is {FileEntry.Describe(kind)}, not a file";
+        try
+        {
+            var now = DateTime.UtcNow;
+            string aside = FileEntry.SetAside(FilePath, now);
+            // A journal left beside the old file would be played back into the new one.
+            foreach (var companion in (ReadOnlySpan<string>)["-journal", "-wal", "-shm"])
+                if (FileEntry.KindOf(FilePath + companion) != EntryKind.Missing) FileEntry.SetAside(FilePath + companion, now);
+            CreateTable();
+            log?.Write($"collect: {FileName} {why}; kept as {Path.GetFileName(aside)}, starting a new store");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            log?.Write($"collect: {FileName} {why} and no new store could be made ({e.Message}); hits are not kept");
+        }
+    }
+
+    void CreateTable()
+    {
         using var db = Open();
         Execute(db, """
             CREATE TABLE IF NOT EXISTS hits (
@@ -24,6 +70,8 @@ public sealed class HitStore
                 platform TEXT NOT NULL,
                 body TEXT NOT NULL)
             """);
+        // The newest row is one path down the tree: a cut file fails here rather than at the first hit.
+        Execute(db, "SELECT max(id) FROM hits");
     }
 
     public string FilePath { get; }

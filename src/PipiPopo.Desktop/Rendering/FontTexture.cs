@@ -30,6 +30,8 @@ internal sealed class FontTexture : IDisposable
         """;
 
     readonly IDebugLog log;
+    /// <summary>What goes without this face, for the log line when it cannot be read.</summary>
+    readonly string without;
     readonly Task<GlyphAtlas?> index;
     /// <summary>The atlas's coverage as decoded, one byte a pixel; null when it cannot be read.</summary>
     readonly Task<Image?> coverageImage;
@@ -37,16 +39,20 @@ internal sealed class FontTexture : IDisposable
     bool uploaded;
 
 
-    FontTexture(FileAssetLoader assets, IDebugLog log)
+    FontTexture(FileAssetLoader assets, IDebugLog log, string index, string image, string without)
     {
         this.log = log;
-        string indexPath = assets.FullPath(GlyphAtlas.IndexPath), imagePath = assets.FullPath(GlyphAtlas.ImagePath);
-        index = Task.Run(() => ReadIndex(indexPath));
+        this.without = without;
+        string indexPath = assets.FullPath(index), imagePath = assets.FullPath(image);
+        this.index = Task.Run(() => ReadIndex(indexPath));
         coverageImage = Task.Run(() => Decode(imagePath));
     }
 
     /// <summary>Starts reading the font; nothing here touches the window, so it may begin before the window opens.</summary>
-    public static FontTexture StartLoading(FileAssetLoader assets, IDebugLog log) => new(assets, log);
+    public static FontTexture StartLoading(FileAssetLoader assets, IDebugLog log) => new(assets, log, GlyphAtlas.IndexPath, GlyphAtlas.ImagePath, "labels are not drawn");
+
+    /// <summary>Starts reading the monospace face, which only web pages use; it is read when the first page opens.</summary>
+    public static FontTexture StartLoadingMono(FileAssetLoader assets, IDebugLog log) => new(assets, log, GlyphAtlas.MonoIndexPath, GlyphAtlas.MonoImagePath, "web pages draw with the rounded face alone");
 
     /// <summary>The glyph index, or null (with a log line) when it cannot be read: labels are then not drawn.</summary>
     public GlyphAtlas? Atlas => index.Result;
@@ -105,7 +111,7 @@ internal sealed class FontTexture : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
-            log.Log($"font not loaded ({e.Message}); labels are not drawn");
+            log.Log($"font not loaded ({e.Message}); {without}");
             return null;
         }
     }
@@ -116,7 +122,7 @@ internal sealed class FontTexture : IDisposable
         var image = Raylib.LoadImage(path);
         if (image.Data == null)
         {
-            log.Log($"font not loaded (cannot read {path}); labels are not drawn");
+            log.Log($"font not loaded (cannot read {path}); {without}");
             return null;
         }
         if (image.Format == PixelFormat.UncompressedGrayscale) return image;

@@ -16,6 +16,9 @@ internal sealed class GlyphAtlas
 {
     public const string ImagePath = "Fonts/mplus-rounded-1c.atlas.png";
     public const string IndexPath = "Fonts/mplus-rounded-1c.atlas.json";
+    /// <summary>The monospace face, which only the web view draws with.</summary>
+    public const string MonoImagePath = "Fonts/noto-sans-mono.atlas.png";
+    public const string MonoIndexPath = "Fonts/noto-sans-mono.atlas.json";
     const int Fallback = '?';
 
     readonly Dictionary<int, Glyph> glyphs;
@@ -35,13 +38,13 @@ internal sealed class GlyphAtlas
     public float Ascent { get; }
     public int Count => glyphs.Count;
 
-    sealed record Index(
+    internal sealed record Index(
         [property: JsonPropertyName("size")] float Size,
         [property: JsonPropertyName("lineHeight")] float LineHeight,
         [property: JsonPropertyName("ascent")] float Ascent,
         [property: JsonPropertyName("glyphs")] List<IndexGlyph> Glyphs);
 
-    sealed record IndexGlyph(
+    internal sealed record IndexGlyph(
         [property: JsonPropertyName("c")] JsonElement C,
         [property: JsonPropertyName("x")] int X,
         [property: JsonPropertyName("y")] int Y,
@@ -53,7 +56,7 @@ internal sealed class GlyphAtlas
 
     public static GlyphAtlas Parse(string json)
     {
-        var index = JsonSerializer.Deserialize<Index>(json) ?? throw new InvalidDataException("empty font index");
+        var index = JsonSerializer.Deserialize(json, Services.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
         if (index.LineHeight <= 0 || index.Glyphs is null) throw new InvalidDataException("font index without line height or glyphs");
         var map = new Dictionary<int, Glyph>(index.Glyphs.Count);
         foreach (var g in index.Glyphs)
@@ -71,6 +74,8 @@ internal sealed class GlyphAtlas
     }
 
     public Glyph Lookup(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
+
+    public bool Has(int codePoint) => glyphs.ContainsKey(codePoint);
 
     /// <summary>Reads the code point at <paramref name="i"/> and moves past it (two chars for a surrogate pair).</summary>
     public static int Next(string text, ref int i)

@@ -1,5 +1,6 @@
-using System.Globalization;
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Services;
 
@@ -31,34 +32,31 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>Renames a file that cannot be used to NAME.corrupt-&lt;UTC time&gt;.EXT beside it; returns the new path.</summary>
-    public static string? MoveAside(string path, DateTime utcNow, IDebugLog log)
+    /// <summary>
+    /// Renames a file that cannot be used to NAME.corrupt-&lt;UTC time&gt;.EXT beside it (a folder, FIFO or link in
+    /// its place is renamed as it is) and says so in one line: what was wrong (<paramref name="reason"/>) and what
+    /// the store goes on with (<paramref name="outcome"/>, by default nothing). Returns the new path.
+    /// </summary>
+    public static string? MoveAside(string path, DateTime utcNow, IDebugLog log, string? reason = null, string? outcome = null)
     {
-        string folder = Path.GetDirectoryName(path)!;
-        string stem = Path.GetFileNameWithoutExtension(path), ext = Path.GetExtension(path);
-        string stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int n = 1; n < 1000; n++)
+        string name = Path.GetFileName(path);
+        string cause = reason ?? "could not be read";
+        outcome ??= "starting afresh";
+        try
         {
-            string aside = Path.Combine(folder, $"{stem}.corrupt-{stamp}{(n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture))}{ext}");
-            if (File.Exists(aside)) continue;
-            try
-            {
-                File.Move(path, aside);
-                log.Log($"{Path.GetFileName(path)} could not be read; kept as {Path.GetFileName(aside)}, starting afresh");
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside))
-            {
-                // Taken meanwhile: try the next name.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Log($"{Path.GetFileName(path)} could not be read nor moved aside ({e.Message}); starting afresh");
-                return null;
-            }
+            string aside = FileEntry.SetAside(path, utcNow);
+            log.Log($"{name} {cause}; kept as {Path.GetFileName(aside)}, {outcome}");
+            return aside;
         }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"{name} {cause} nor moved aside ({Messages.Cut(e.Message)}); {outcome}");
+            return null;
+        }
     }
+
+    /// <summary>Whether anything stands at a stored file's path; a link counts by what it points to.</summary>
+    public static bool Exists(string path) => FileEntry.KindOf(path, followLinks: true) != EntryKind.Missing;
 
     /// <summary>
     /// Removes the temporary files a killed write of ours left beside <paramref name="path"/>. Only safe while
@@ -77,10 +75,13 @@ internal static class AtomicFile
 
     /// <summary>
     /// The bytes of a stored JSON file without a UTF-8 byte order mark, or null when it is larger than any file
-    /// of ours can be (reading it would only cost memory).
+    /// of ours can be (reading it would only cost memory). Anything but a file (or a link to one) is refused
+    /// unopened with a <see cref="NotAFileException"/>: a FIFO would block the open, a folder cannot be read.
     /// </summary>
     public static byte[]? ReadJson(string path, long maxBytes)
     {
+        var kind = FileEntry.KindOf(path, followLinks: true);
+        if (kind is not (EntryKind.File or EntryKind.Missing)) throw new NotAFileException(kind);
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (f.Length > maxBytes) return null;
         var bytes = new byte[f.Length];
@@ -101,3 +102,4 @@ internal static class AtomicFile
         }
     }
 }
+

@@ -1,3 +1,4 @@
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Services;
@@ -19,15 +20,18 @@ internal sealed class FileLog : IDebugLog, IDisposable
         this.console = console ?? Console.Error;
         if (folder is null) return;
         Path = System.IO.Path.Combine(folder, FileName);
+        string? note;
         try
         {
-            if (File.Exists(Path) && new FileInfo(Path).Length > KeepBytes) File.Move(Path, Path + ".1", overwrite: true);
-            file = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Never through a link, which would append to another file, nor into a FIFO, which blocks the open.
+            file = new StreamWriter(FileEntry.OpenLog(Path, KeepBytes, DateTime.UtcNow, out note)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             this.console.WriteLine($"log file not opened ({e.Message}); logging to standard error only");
+            return;
         }
+        if (note is not null) Log(note);
     }
 
     public string? Path { get; }

@@ -130,30 +130,25 @@ internal sealed class FileSettingsStore : ISettingsStore
 
     void Load(Func<DateTime> utcNow)
     {
-        if (!File.Exists(Path)) return;
-        byte[]? bytes;
+        if (!AtomicFile.Exists(Path)) return;
+        string? damage;
         try
         {
-            bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
+            var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
+            damage = bytes is null ? $"unusable (larger than {MaxFileBytes} bytes)" : ReadEntries(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
-            AtomicFile.MoveAside(Path, utcNow(), log);
-            return;
+            damage = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
         }
-        bool damaged = bytes is null;
-        if (bytes is null) log.Log($"{FileName} unusable: larger than {MaxFileBytes} bytes");
-        else damaged = !ReadEntries(bytes);
-        if (!damaged) return;
-        AtomicFile.MoveAside(Path, utcNow(), log);
+        if (damage is null) return;
+        AtomicFile.MoveAside(Path, utcNow(), log, damage, values.Count > 0 ? $"its {values.Count} good entries kept" : null);
         // What was salvaged goes back under the usual name at the next save.
         dirty = values.Count > 0;
     }
 
-    /// <summary>Reads every entry it can; false when anything was dropped.</summary>
-    bool ReadEntries(byte[] bytes) =>
-        TolerantJson.ReadObject(bytes, FileName, log, ReadEntry, () => $"{values.Count} entries");
+    /// <summary>Reads every entry it can; null when the file was whole, otherwise what was wrong with it.</summary>
+    string? ReadEntries(byte[] bytes) => TolerantJson.ReadObject(bytes, ReadEntry, () => $"{values.Count} entries");
 
     bool ReadEntry(string key, ref Utf8JsonReader reader)
     {

@@ -23,7 +23,8 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly IDeviceInfo device;
     /// <summary>Far above any file of ours (a few kilobytes); a larger one is not read at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
-    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, List<long>>> WriteInfo =
+        DesktopJson.TypeInfo<Dictionary<string, List<long>>>(DesktopJson.With(new() { WriteIndented = true }));
 
     readonly Dictionary<string, List<long>> boards = new(StringComparer.Ordinal);
     readonly RetryClock retry;
@@ -83,7 +84,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     {
         try
         {
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, WriteOptions));
+            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(boards, WriteInfo));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,27 +117,28 @@ internal sealed class LocalLeaderboard : ILeaderboardService
 
     void Load(Func<DateTime> utcNow)
     {
-        if (!File.Exists(Path)) return;
-        bool whole;
+        if (!AtomicFile.Exists(Path)) return;
+        string? damage;
         try
         {
             var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
-            if (bytes is null) log.Log($"{FileName} unusable: larger than {MaxFileBytes} bytes");
-            whole = bytes is not null && ReadBoards(bytes);
+            damage = bytes is null ? $"unusable (larger than {MaxFileBytes} bytes)" : ReadBoards(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{FileName} unusable: {Messages.Cut(e.Message)}");
-            whole = false;
+            damage = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
         }
-        if (whole) return;
-        AtomicFile.MoveAside(Path, utcNow(), log);
-        // What was salvaged goes back under the usual name with the next score.
-        dirty = boards.Count > 0;
+        if (damage is null) return;
+        AtomicFile.MoveAside(Path, utcNow(), log, damage, boards.Count > 0 ? $"its good scores of {boards.Count} boards kept" : null);
+        if (boards.Count == 0) return;
+        // What was salvaged goes back under the usual name now: kept only in memory, a run without a new score
+        // would lose it with the set-aside file. A failing write stays dirty for the next score.
+        dirty = true;
+        Save();
     }
 
-    /// <summary>Reads every board and score it can; false when anything was dropped.</summary>
-    bool ReadBoards(byte[] bytes) => TolerantJson.ReadObject(bytes, FileName, log, ReadBoard, () => $"{boards.Count} boards");
+    /// <summary>Reads every board and score it can; null when the file was whole, otherwise what was wrong with it.</summary>
+    string? ReadBoards(byte[] bytes) => TolerantJson.ReadObject(bytes, ReadBoard, () => $"{boards.Count} boards");
 
     bool ReadBoard(string id, ref Utf8JsonReader reader)
     {
@@ -148,19 +150,28 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         bool whole = true;
         var scores = new List<long>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        // In place at once: should the file end inside this board, the scores before the cut stay.
+        boards[id] = scores;
+        try
         {
-            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
-            else
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                reader.Skip();
-                log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
-                whole = false;
+                // A number that runs into the end of the file, which may have lost digits to a cut, never gets here:
+                // the reader wants a delimiter after it.
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long score) && score >= 0) scores.Add(score);
+                else
+                {
+                    reader.Skip();
+                    log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
+                    whole = false;
+                }
             }
         }
-        scores.Sort();
-        if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
-        boards[id] = scores;
+        finally
+        {
+            scores.Sort();
+            if (scores.Count > Kept) scores.RemoveRange(Kept, scores.Count - Kept);
+        }
         return whole;
     }
 

@@ -1,3 +1,4 @@
+using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 
@@ -72,6 +73,14 @@ internal sealed class ScreenCapture(IDebugLog log) : IScreenCapture
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // The image library opens the path as it is: through a link it would overwrite another file, and
+            // on a FIFO it would block the frame. What stands there is only an older capture's place.
+            var kind = FileEntry.KindOf(path);
+            if (kind is not (EntryKind.Missing or EntryKind.File))
+            {
+                string aside = FileEntry.SetAside(path, DateTime.UtcNow);
+                log.Log($"{Path.GetFileName(path)} was {FileEntry.Describe(kind)}, not a file; kept as {Path.GetFileName(aside)}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Services;
@@ -22,20 +21,17 @@ internal static class TolerantJson
     public delegate bool EntryReader(string key, ref Utf8JsonReader reader);
 
     /// <summary>
-    /// Hands every entry of the top-level object to <paramref name="readEntry"/>; false when anything was dropped.
-    /// <paramref name="kept"/> names what was kept so far, for the line that reports a break.
+    /// Hands every entry of the top-level object to <paramref name="readEntry"/>. Null when the file was whole;
+    /// otherwise what was wrong with it, for the one line that sets it aside. <paramref name="kept"/> names what was
+    /// kept so far, for a file that breaks off.
     /// </summary>
-    public static bool ReadObject(byte[] bytes, string fileName, IDebugLog log, EntryReader readEntry, Func<string> kept)
+    public static string? ReadObject(byte[] bytes, EntryReader readEntry, Func<string> kept)
     {
         var reader = new Utf8JsonReader(bytes, Options);
         bool whole = true;
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                log.Log($"{fileName} unusable: not a JSON object");
-                return false;
-            }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "unusable (not a JSON object)";
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 string key = reader.GetString()!;
@@ -47,9 +43,8 @@ internal static class TolerantJson
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             // Entries before the damage stay; the rest of the file is lost.
-            log.Log($"{fileName} damaged after {kept()}: {Messages.Cut(e.Message)}");
-            return false;
+            return $"damaged after {kept()} ({Messages.Cut(e.Message)})";
         }
-        return whole;
+        return whole ? null : "had entries that could not be used";
     }
 }

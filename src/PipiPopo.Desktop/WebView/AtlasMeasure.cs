@@ -1,8 +1,9 @@
 using PipiPopo.Desktop.Rendering;
 namespace PipiPopo.Desktop.WebView;
 
-/// <summary>Character widths from the game's glyph atlas.</summary>
-internal sealed class AtlasMeasure(GlyphAtlas atlas) : ITextMeasure
+/// <summary>Character widths from the glyph atlases, as the painter will draw them.</summary>
+internal sealed class AtlasMeasure(FacePair faces) : ITextMeasure
 {
-    public float Advance(int codePoint) => atlas.Lookup(codePoint).Advance / atlas.LineHeight;
+    public float Advance(int codePoint, RunStyle style) =>
+        faces.Advance(codePoint, (style & RunStyle.Mono) != 0, (style & RunStyle.Preformatted) != 0);
 }

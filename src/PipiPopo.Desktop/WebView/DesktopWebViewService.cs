@@ -19,7 +19,11 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     // The node each view lives on: a page is drawn and takes input only while that node is shown.
     readonly Dictionary<WebPageView, Node> hosts = [];
     readonly PageFetcher fetcher;
-    readonly ITextMeasure measure;
+    readonly FontTexture font;
+    readonly FileAssetLoader assets;
+    /// <summary>The monospace face: read when the first page opens, so a run that opens none never holds it.</summary>
+    FontTexture? mono;
+    ITextMeasure? measure;
     readonly IUrlOpener urls;
     readonly IDebugLog log;
     readonly IDeviceInfo device;
@@ -27,22 +31,32 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     readonly HttpClient http = PageFetcher.CreateClient();
     bool pressing;
 
-    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FontTexture font)
+    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FontTexture font, FileAssetLoader assets)
     {
         this.urls = urls;
         this.log = log;
         this.device = device;
+        this.font = font;
+        this.assets = assets;
         fetcher = new PageFetcher(http, LoadTimeout);
-        var atlas = font.Atlas;
-        measure = atlas is null ? new FixedMeasure() : new AtlasMeasure(atlas);
         painter = new WebViewPainter(font);
+    }
+
+    ITextMeasure Measure()
+    {
+        if (measure is not null) return measure;
+        mono = FontTexture.StartLoadingMono(assets, log);
+        if (font.Atlas is not { } main) return measure = new FixedMeasure();
+        var faces = new FacePair(main, mono.Atlas);
+        painter.UseFaces(faces, mono);
+        return measure = new AtlasMeasure(faces);
     }
 
     public IReadOnlyList<WebPageView> Views => views;
 
     public IWebView Create(Node node)
     {
-        var view = new WebPageView(fetcher, measure, urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
+        var view = new WebPageView(fetcher, Measure(), urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
         node.AddComponent(new WebViewNodeLink(view));
         views.Add(view);
         hosts[view] = node;
@@ -152,6 +166,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         {
             foreach (var v in views) painter.Release(v);
             painter.Dispose();
+            mono?.Dispose();
         }
         http.Dispose();
     }
@@ -159,6 +174,6 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     /// <summary>Widths for a missing font: half a line for narrow characters, a whole one for wide.</summary>
     sealed class FixedMeasure : ITextMeasure
     {
-        public float Advance(int codePoint) => PageLayout.IsWide(codePoint) ? 0.68f : 0.36f;
+        public float Advance(int codePoint, RunStyle style) => PageLayout.IsWide(codePoint) ? 0.68f : 0.36f;
     }
 }

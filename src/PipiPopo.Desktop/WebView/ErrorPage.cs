@@ -17,6 +17,7 @@ public static class ErrorPage
             LoadFailure.Refused => japanese ? "サーバーに つながりませんでした" : "The server could not be reached.",
             LoadFailure.HttpStatus => (japanese ? "サーバーの おへんじ: " : "The server answered: ") + status,
             LoadFailure.TooLarge => japanese ? "ページが おおきすぎます" : "The page is too large to show here.",
+            LoadFailure.TooComplex => japanese ? "ページが ふくざつすぎて ひらけません" : "The page is too complex to show here.",
             LoadFailure.NotAllowed => japanese ? "この アドレスは ひらけません" : "This address cannot be opened here.",
             _ => japanese ? "ページを よめませんでした" : "The page could not be read.",
         };

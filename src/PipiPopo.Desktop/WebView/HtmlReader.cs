@@ -5,13 +5,18 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>
 /// Reads HTML into the blocks the panel lays out. Scripts, styles, forms and embedded objects are skipped; nothing
-/// of the page runs. Whitespace collapses as a browser collapses it.
+/// of the page runs. Whitespace collapses as a browser collapses it, except in preformatted text. A block inside a
+/// list item stays in the item, and one inside a table row stays in the row.
 /// </summary>
 public sealed class HtmlReader
 {
     const int MaxListDepth = 6;
     /// <summary>Elements nested deeper than this are left out: the walk is recursive and a page must not exhaust the stack.</summary>
     public const int MaxDepth = 160;
+    /// <summary>A page whose elements nest deeper than this is not parsed at all (real pages stay far below it).</summary>
+    public const int MaxNesting = 1000;
+    const int TabStop = 8;
+    const int NodesPerCancelCheck = 1024;
     static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase)
     {
         "script", "style", "template", "head", "iframe", "object", "embed", "svg", "canvas", "video", "audio",
@@ -26,18 +31,42 @@ public sealed class HtmlReader
     int listDepth;
     int depth;
     bool rowHasCell;
+    /// <summary>Inside a table row: blocks there run on in the row.</summary>
+    int rowDepth;
+    /// <summary>Inside preformatted text: whitespace is kept, and blocks there run on in it.</summary>
+    int preDepth;
+    /// <summary>The column the next character of preformatted text lands in, for tab stops.</summary>
+    int preColumn;
+    /// <summary>The marker of the list item being read until its first block takes it.</summary>
+    string itemMarker = "";
+    /// <summary>A block ended inside a row: the next words are set one space apart from what came before.</summary>
+    bool gap;
+    /// <summary>A cell began after another in its row: its first words come after a border.</summary>
+    bool borderDue;
+    readonly CancellationToken cancel;
+    int visited;
 
-    HtmlReader(Uri page, string title)
+    HtmlReader(Uri page, string title, CancellationToken cancel)
     {
         this.page = page;
+        this.cancel = cancel;
         model = new PageModel { Title = title };
     }
 
-    public static PageModel Read(string html, Uri page)
+    public static PageModel Read(string html, Uri page) => ReadAsync(html, page, CancellationToken.None).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Reads a page; a page nested deeper than <see cref="MaxNesting"/> throws <see cref="PageTooComplexException"/>
+    /// before any parsing, and the parse and the walk stop with <see cref="OperationCanceledException"/> once
+    /// <paramref name="cancel"/> fires.
+    /// </summary>
+    public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel)
     {
+        if (NestingProbe.Deeper(html, MaxNesting)) throw new PageTooComplexException($"elements nest deeper than {MaxNesting}");
         var parser = new HtmlParser(new HtmlParserOptions { IsScripting = false });
-        var doc = parser.ParseDocument(html);
-        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim());
+        using var doc = await parser.ParseDocumentAsync(html, cancel).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), cancel);
         if (doc.Body is not null) reader.Walk(doc.Body, RunStyle.None, -1);
         reader.Flush();
         return reader.model;
@@ -46,6 +75,7 @@ public sealed class HtmlReader
     void Walk(INode node, RunStyle style, int link)
     {
         if (depth >= MaxDepth) return;
+        if (++visited % NodesPerCancelCheck == 0) cancel.ThrowIfCancellationRequested();
         depth++;
         try
         {
@@ -63,7 +93,8 @@ public sealed class HtmlReader
         {
             if (child is IText text)
             {
-                Append(text.Data, style, link);
+                if (preDepth > 0) AppendPreformatted(text.Data, style, link);
+                else Append(text.Data, style, link);
                 continue;
             }
             if (child is not IElement e) continue;
@@ -73,8 +104,10 @@ public sealed class HtmlReader
             {
                 case "br":
                     Block().Runs.Add(new TextRun("\n", style, link));
+                    preColumn = 0;
                     break;
                 case "hr":
+                    if (rowDepth > 0 || preDepth > 0) break;
                     Flush();
                     model.Blocks.Add(new PageBlock(BlockKind.Rule));
                     break;
@@ -87,11 +120,23 @@ public sealed class HtmlReader
                 case "i" or "em" or "cite" or "var" or "dfn":
                     Inline(e, tag, style | RunStyle.Italic, link);
                     break;
-                case "a":
-                    Inline(e, tag, style | RunStyle.Link, e.GetAttribute("href") is { } href ? AddLink(href) : link);
+                case "code" or "tt" or "kbd" or "samp":
+                    Inline(e, tag, style | RunStyle.Mono, link);
+                    break;
+                case "pre" or "listing" or "xmp" or "plaintext":
+                    Preformatted(e, style, link);
+                    break;
+                // Only an anchor with an address is a link; a named one (a heading's target) is plain text.
+                case "a" when e.GetAttribute("href") is { } href:
+                    Inline(e, tag, style | RunStyle.Link, AddLink(href));
                     break;
                 case "h1" or "h2" or "h3" or "h4" or "h5" or "h6":
                     Section(e, BlockKind.Heading, Math.Min(3, tag[1] - '0'), "", style | RunStyle.Bold, link);
+                    break;
+                case "ul" or "ol" or "dl" when rowDepth > 0 || preDepth > 0:
+                    Separate(style, link);
+                    Walk(e, style, link);
+                    Separate(style, link);
                     break;
                 case "ul" or "ol" or "dl":
                     Flush();
@@ -113,18 +158,25 @@ public sealed class HtmlReader
                 case "li":
                     Section(e, BlockKind.ListItem, Math.Max(1, Math.Min(listDepth, MaxListDepth)), "•", style, link);
                     break;
+                case "tr" when rowDepth > 0 || preDepth > 0:
+                    // A row of a table inside a cell runs on in the outer row.
+                    Separate(style, link);
+                    rowHasCell = borderDue = false;
+                    Walk(e, style, link);
+                    break;
                 case "tr":
                     Flush();
-                    rowHasCell = false;
+                    rowHasCell = borderDue = false;
+                    rowDepth++;
                     Section(e, BlockKind.TableRow, 0, "", style, link);
+                    rowDepth--;
                     break;
                 case "td":
-                    if (rowHasCell) Block().Runs.Add(new TextRun("  |  ", RunStyle.Muted));
-                    rowHasCell = true;
+                    CellBorder();
                     Walk(e, style, link);
                     break;
                 case "p" or "div" or "section" or "article" or "header" or "footer" or "main" or "nav" or "aside"
-                    or "blockquote" or "address" or "figure" or "figcaption" or "pre" or "table" or "tbody" or "thead"
+                    or "blockquote" or "address" or "figure" or "figcaption" or "table" or "tbody" or "thead"
                     or "tfoot" or "caption" or "center" or "details" or "summary" or "fieldset" or "legend":
                     Section(e, BlockKind.Paragraph, 0, "", style, link);
                     break;
@@ -138,38 +190,107 @@ public sealed class HtmlReader
     void Inline(IElement e, string tag, RunStyle style, int link)
     {
         // A table header cell is a cell too.
-        if (tag == "th")
-        {
-            if (rowHasCell) Block().Runs.Add(new TextRun("  |  ", RunStyle.Muted));
-            rowHasCell = true;
-        }
+        if (tag == "th") CellBorder();
         Walk(e, style, link);
     }
 
-    /// <summary>A block element: what came before ends, its content forms blocks of this kind, and then it ends too.</summary>
+    /// <summary>
+    /// A block element: what came before ends, its content forms blocks of this kind, and then it ends too. Inside
+    /// a table row or preformatted text it runs on in place instead; a plain block inside a list item goes on as
+    /// that item, so the item keeps its marker and indent.
+    /// </summary>
     void Section(IElement e, BlockKind kind, int level, string marker, RunStyle style, int link)
     {
+        if (rowDepth > 0 && kind != BlockKind.TableRow || preDepth > 0)
+        {
+            Separate(style, link);
+            Walk(e, kind == BlockKind.Heading ? style | RunStyle.Bold : style, link);
+            Separate(style, link);
+            return;
+        }
+        bool newItem = kind == BlockKind.ListItem;
+        if (kind == BlockKind.Paragraph && currentKind == BlockKind.ListItem) (kind, level) = (BlockKind.ListItem, currentLevel);
         Flush();
-        var (outerKind, outerLevel) = (currentKind, currentLevel);
+        var (outerKind, outerLevel, outerMarker) = (currentKind, currentLevel, itemMarker);
         currentKind = kind;
         currentLevel = level;
-        current = new PageBlock(kind, level) { Marker = marker };
+        if (newItem) itemMarker = marker;
+        current = NewBlock();
         Walk(e, style, link);
         Flush();
         (currentKind, currentLevel) = (outerKind, outerLevel);
+        if (newItem) itemMarker = outerMarker;
+    }
+
+    /// <summary>Preformatted text: its own block (indented with the list item it sits in), every space and line kept.</summary>
+    void Preformatted(IElement e, RunStyle style, int link)
+    {
+        if (rowDepth > 0 || preDepth > 0)
+        {
+            Walk(e, style | RunStyle.Mono, link);
+            return;
+        }
+        Flush();
+        var (outerKind, outerLevel) = (currentKind, currentLevel);
+        currentLevel = currentKind == BlockKind.ListItem ? currentLevel : 0;
+        currentKind = BlockKind.Preformatted;
+        current = NewBlock();
+        preDepth++;
+        preColumn = 0;
+        Walk(e, style | RunStyle.Mono | RunStyle.Preformatted, link);
+        preDepth--;
+        Flush();
+        (currentKind, currentLevel) = (outerKind, outerLevel);
+    }
+
+    /// <summary>Keeps what a block inside a row held apart from its neighbours by a space, and inside a listing by a line break.</summary>
+    void Separate(RunStyle style, int link)
+    {
+        if (preDepth == 0)
+        {
+            gap = true;
+            return;
+        }
+        if (current is not { Runs.Count: > 0 } block || block.Runs[^1].Text == "\n") return;
+        block.Runs.Add(new TextRun("\n", style, link));
+        preColumn = 0;
+    }
+
+    /// <summary>A cell after the first in its row begins after a thin border, drawn once the cell proves to hold words.</summary>
+    void CellBorder()
+    {
+        borderDue = rowHasCell;
+        rowHasCell = true;
+        gap = false;
+    }
+
+    /// <summary>Puts down a border that a cell's first words are due to follow.</summary>
+    void DueBorder(PageBlock block)
+    {
+        if (!borderDue) return;
+        borderDue = false;
+        if (block.Runs.Count > 0 && block.Runs[^1].Text is var t && t.EndsWith(' ') && t.Trim().Length > 0)
+            block.Runs[^1] = block.Runs[^1] with { Text = t.TrimEnd() };
+        if (block.Runs.Count > 0) block.Runs.Add(new TextRun("  |  ", RunStyle.Muted));
     }
 
     void Image(IElement e, RunStyle style, int link)
     {
         string alt = Collapse(e.GetAttribute("alt") ?? "").Trim();
         string src = e.GetAttribute("src") ?? "";
-        if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        // A picture in a table row or a listing would split it; where it has words, they stand in for it.
+        if ((rowDepth > 0 || preDepth > 0) && alt.Length > 0)
+        {
+            if (preDepth > 0) AppendPreformatted(alt, style | RunStyle.Italic, link);
+            else Append(alt, style | RunStyle.Italic | RunStyle.Muted, link);
+        }
+        else if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Flush();
             model.Images.Add(uri);
             model.Blocks.Add(new PageBlock(BlockKind.Image) { Image = model.Images.Count - 1, Alt = alt });
             // What follows the picture inside the same block goes on in a block of the same kind.
-            current = new PageBlock(currentKind, currentLevel);
+            current = NewBlock();
         }
         else if (alt.Length > 0) Append(alt, style | RunStyle.Italic, link);
     }
@@ -181,7 +302,49 @@ public sealed class HtmlReader
         return model.Links.Count - 1;
     }
 
-    PageBlock Block() => current ??= new PageBlock(currentKind, currentLevel);
+    PageBlock Block() => current ??= NewBlock();
+
+    PageBlock NewBlock() => new(currentKind, currentLevel) { Marker = currentKind == BlockKind.ListItem ? itemMarker : "" };
+
+    /// <summary>Text of a listing as written: line breaks become breaks, tabs go to the next stop of eight columns.</summary>
+    void AppendPreformatted(string raw, RunStyle style, int link)
+    {
+        var block = Block();
+        DueBorder(block);
+        var line = new System.Text.StringBuilder();
+        void EndLine()
+        {
+            if (line.Length == 0) return;
+            string text = line.ToString();
+            line.Clear();
+            if (block.Runs.Count > 0 && block.Runs[^1] is var last && last.Style == style && last.Link == link && last.Text != "\n")
+                block.Runs[^1] = last with { Text = last.Text + text };
+            else block.Runs.Add(new TextRun(text, style, link));
+        }
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (c == '\r' && i + 1 < raw.Length && raw[i + 1] == '\n') continue;
+            if (c is '\n' or '\r')
+            {
+                EndLine();
+                block.Runs.Add(new TextRun("\n", style, link));
+                preColumn = 0;
+            }
+            else if (c == '\t')
+            {
+                int spaces = TabStop - preColumn % TabStop;
+                line.Append(' ', spaces);
+                preColumn += spaces;
+            }
+            else
+            {
+                line.Append(c);
+                if (!char.IsLowSurrogate(c)) preColumn++;
+            }
+        }
+        EndLine();
+    }
 
     void Append(string raw, RunStyle style, int link)
     {
@@ -191,6 +354,16 @@ public sealed class HtmlReader
         bool atLineStart = block.Runs.Count == 0 || EndsWithBreakOrSpace(block.Runs[^1].Text);
         if (atLineStart && text[0] == ' ') text = text[1..];
         if (text.Length == 0) return;
+        if (borderDue)
+        {
+            // Spaces alone (no-break ones too, as in a cell kept open with &nbsp;) do not make a cell hold words.
+            if (text.AsSpan().Trim(" \u00A0").IsEmpty) return;
+            if (text[0] == ' ') text = text[1..];
+            DueBorder(block);
+            atLineStart = true;
+        }
+        if (gap && !atLineStart && text[0] != ' ') text = " " + text;
+        gap = false;
         if (block.Runs.Count > 0 && block.Runs[^1] is var last && last.Style == style && last.Link == link && last.Text != "\n")
             block.Runs[^1] = last with { Text = last.Text + text };
         else block.Runs.Add(new TextRun(text, style, link));
@@ -209,6 +382,7 @@ public sealed class HtmlReader
         if (block.Runs.Count == 0) return;
         block.Runs[^1] = block.Runs[^1] with { Text = block.Runs[^1].Text.TrimEnd() };
         model.Blocks.Add(block);
+        if (block.Marker.Length > 0) itemMarker = "";
     }
 
     /// <summary>Every run of HTML whitespace becomes one space.</summary>

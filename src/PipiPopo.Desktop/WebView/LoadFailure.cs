@@ -1,3 +1,3 @@
 namespace PipiPopo.Desktop.WebView;
 
-public enum LoadFailure { None, NotAllowed, TimedOut, Refused, HttpStatus, TooLarge, Unreadable }
+public enum LoadFailure { None, NotAllowed, TimedOut, Refused, HttpStatus, TooLarge, Unreadable, TooComplex }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using StbImageSharp;
 using PipiPopo.Desktop.Services;
 
@@ -8,9 +9,12 @@ namespace PipiPopo.Desktop.WebView;
 /// Loads a page and its pictures with plain GETs: http and https only, nothing kept on disk, no cookies, a time-out
 /// and a size limit on every transfer. Whatever goes wrong ends in the friendly error page, never an exception.
 /// </summary>
-public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes = PageFetcher.DefaultMaxBytes)
+public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes = PageFetcher.DefaultMaxBytes, TimeSpan? readBudget = null)
 {
     public const long DefaultMaxBytes = 2 * 1024 * 1024;
+    /// <summary>How long reading one page into blocks may take; a page that needs longer is shown as too complex.</summary>
+    public static readonly TimeSpan DefaultReadBudget = TimeSpan.FromSeconds(3);
+    readonly TimeSpan readBudget = readBudget ?? DefaultReadBudget;
     public const int MaxImages = 16;
     const int MaxImageSide = 4096;
     /// <summary>Decoded pictures of one page take at most this many pixels (RGBA, so four bytes each).</summary>
@@ -32,13 +36,25 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         var (body, failure, status) = await GetAsync(uri, cancel).ConfigureAwait(false);
         if (failure != LoadFailure.None) return Failed(uri, failure, status, japanese);
         PageModel model;
-        try
+        using (var reading = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
-            model = HtmlReader.Read(body!.Value.Text, uri);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            return Failed(uri, LoadFailure.Unreadable, status, japanese);
+            reading.CancelAfter(readBudget);
+            try
+            {
+                model = await HtmlReader.ReadAsync(HttpBody.DecodeHtml(body!.Value.Bytes, body.Value.Type), uri, reading.Token).ConfigureAwait(false);
+            }
+            catch (PageTooComplexException)
+            {
+                return Failed(uri, LoadFailure.TooComplex, status, japanese);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return Failed(uri, LoadFailure.TooComplex, status, japanese);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return Failed(uri, LoadFailure.Unreadable, status, japanese);
+            }
         }
         // The pictures share one deadline, so a slow picture delays the page by one time-out at most; a picture
         // that misses it is left out.
@@ -57,7 +73,7 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
 
     async Task<byte[]?> ImageAsync(Uri uri, CancellationToken cancel)
     {
-        ((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status) got;
+        ((byte[] Bytes, MediaTypeHeaderValue? Type)? Body, LoadFailure Failure, int Status) got;
         try
         {
             got = await GetAsync(uri, cancel).ConfigureAwait(false);
@@ -89,7 +105,7 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         }
     }
 
-    async Task<((byte[] Bytes, string Text)? Body, LoadFailure Failure, int Status)> GetAsync(Uri uri, CancellationToken cancel)
+    async Task<((byte[] Bytes, MediaTypeHeaderValue? Type)? Body, LoadFailure Failure, int Status)> GetAsync(Uri uri, CancellationToken cancel)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(timeout);
@@ -101,7 +117,7 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
             if (!response.IsSuccessStatusCode) return (null, LoadFailure.HttpStatus, status);
             var bytes = await HttpBody.ReadLimited(response.Content, maxBytes, limit.Token).ConfigureAwait(false);
             if (bytes is null) return (null, LoadFailure.TooLarge, status);
-            return ((bytes, HttpBody.Decode(bytes, response.Content.Headers.ContentType)), LoadFailure.None, status);
+            return ((bytes, response.Content.Headers.ContentType), LoadFailure.None, status);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

@@ -2,14 +2,19 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>
 /// Lays a page's blocks out for a width: text wraps at spaces in English and between characters in Japanese
-/// (keeping closing marks off the start of a line), lists indent, pictures fit the width. Sizes are reference
-/// pixels of the 640-wide layout; <c>scale</c> turns them into device pixels.
+/// (keeping closing marks off the start of a line), lists indent, pictures fit the width. Preformatted text keeps
+/// its lines: it shrinks until its longest line fits, down to half size, and only then wraps between characters.
+/// Sizes are reference pixels of the 640-wide layout; <c>scale</c> turns them into device pixels.
 /// </summary>
 public static class PageLayout
 {
     public const float Padding = 30f;
     public const float BodyLine = 40f;
     public const float TitleLine = 60f;
+    /// <summary>A preformatted line at full size: its face is a little smaller than the body's, as in a browser.</summary>
+    public const float PreLine = 30f;
+    /// <summary>The smallest share of full size a listing shrinks to so that its lines fit.</summary>
+    public const float MinPreShare = 0.5f;
     static readonly float[] HeadingLine = [0, 54f, 48f, 44f];
     const float BlockGap = 14f;
     const float HeadingGap = 22f;
@@ -51,7 +56,7 @@ public static class PageLayout
                     float textLeft = indent + ListIndent * scale;
                     if (b.Marker.Length > 0)
                     {
-                        float mw = Measure(b.Marker, line, measure);
+                        float mw = Measure(b.Marker, RunStyle.None, line, measure);
                         laid.Runs.Add(new LaidRun(textLeft - MarkerGap * scale - mw, y, mw, line, b.Marker, RunStyle.None, -1));
                     }
                     bool nextIsItem = i + 1 < page.Blocks.Count && page.Blocks[i + 1].Kind == BlockKind.ListItem;
@@ -62,6 +67,9 @@ public static class PageLayout
                     y = Text(laid, b, left, right, y, BodyLine * scale, measure) + RowGap * scale;
                     laid.Rules.Add(new LaidRule(left, y - RowGap * scale / 2, right - left));
                     if (i + 1 >= page.Blocks.Count || page.Blocks[i + 1].Kind != BlockKind.TableRow) y += BlockGap * scale;
+                    break;
+                case BlockKind.Preformatted:
+                    y = Preformatted(laid, b, left + b.Level * ListIndent * scale, right, y, PreLine * scale, measure) + BlockGap * scale;
                     break;
                 case BlockKind.Rule:
                     laid.Rules.Add(new LaidRule(left, y + BlockGap * scale / 2, right - left));
@@ -157,7 +165,7 @@ public static class PageLayout
                 int start = i;
                 int cp = char.ConvertToUtf32(t.Text, i);
                 i += char.IsSurrogatePair(t.Text, start) ? 2 : 1;
-                float w = measure.Advance(cp) * line;
+                float w = measure.Advance(cp, t.Style) * line;
                 if (!lineEmpty && x + w > right) NewLine();
                 Place(t.Text[start..i], t.Style, t.Link, w);
             }
@@ -185,7 +193,7 @@ public static class PageLayout
                 int start = i;
                 int cp = char.ConvertToUtf32(s, i);
                 i += char.IsSurrogatePair(s, start) ? 2 : 1;
-                float w = measure.Advance(cp) * line;
+                float w = measure.Advance(cp, run.Style) * line;
                 if (cp == ' ')
                 {
                     EndWord(run);
@@ -243,11 +251,67 @@ public static class PageLayout
         return true;
     }
 
-    static float Measure(string s, float line, ITextMeasure measure)
+    static float Measure(string s, RunStyle style, float line, ITextMeasure measure)
     {
         float w = 0;
-        for (int i = 0; i < s.Length; i += char.IsSurrogatePair(s, i) ? 2 : 1) w += measure.Advance(char.ConvertToUtf32(s, i)) * line;
+        for (int i = 0; i < s.Length; i += char.IsSurrogatePair(s, i) ? 2 : 1) w += measure.Advance(char.ConvertToUtf32(s, i), style) * line;
         return w;
+    }
+
+    /// <summary>
+    /// Lays a listing out line by line as written, spaces and all; returns the bottom of its last line. The
+    /// whole block shrinks by one share so that its columns stay aligned.
+    /// </summary>
+    static float Preformatted(LaidPage laid, PageBlock block, float left, float right, float top, float line, ITextMeasure measure)
+    {
+        float widest = 0, width = 0;
+        foreach (var run in block.Runs)
+        {
+            if (run.Text == "\n") { width = 0; continue; }
+            width += Measure(run.Text, run.Style, line, measure);
+            widest = Math.Max(widest, width);
+        }
+        if (widest > right - left) line *= Math.Max(MinPreShare, (right - left) / widest);
+        float x = left, y = top;
+        foreach (var run in block.Runs)
+        {
+            if (run.Text == "\n")
+            {
+                x = left;
+                y += line;
+                continue;
+            }
+            // What is still too wide at the smallest size breaks between characters.
+            int start = 0;
+            float runX = x;
+            for (int i = 0; i < run.Text.Length;)
+            {
+                int at = i;
+                float w = measure.Advance(GlyphAt(run.Text, ref i), run.Style) * line;
+                if (x + w > right + 0.01f && x > left)
+                {
+                    Place(laid, run, start, at, runX, x - runX, y, line);
+                    (start, x, runX) = (at, left, left);
+                    y += line;
+                }
+                x += w;
+            }
+            Place(laid, run, start, run.Text.Length, runX, x - runX, y, line);
+        }
+        return y + line;
+    }
+
+    static void Place(LaidPage laid, TextRun run, int start, int end, float x, float w, float y, float line)
+    {
+        if (end <= start) return;
+        laid.Runs.Add(new LaidRun(x, y, w, line, run.Text[start..end], run.Style, run.Link));
+        if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link));
+    }
+
+    static int GlyphAt(string s, ref int i)
+    {
+        if (char.IsSurrogatePair(s, i)) { i += 2; return char.ConvertToUtf32(s[i - 2], s[i - 1]); }
+        return s[i++];
     }
 
     /// <summary>Characters between which a line may break: kana, kanji, full-width forms and CJK punctuation.</summary>

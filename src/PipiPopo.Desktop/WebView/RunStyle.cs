@@ -1,4 +1,8 @@
 namespace PipiPopo.Desktop.WebView;
 
+/// <summary>
+/// How a run is drawn. <see cref="Mono"/> takes its glyphs from the monospace face; <see cref="Preformatted"/>
+/// (always with <see cref="Mono"/>) also sizes its lines by that face, as a listing's lines are.
+/// </summary>
 [Flags]
-public enum RunStyle : byte { None = 0, Bold = 1, Italic = 2, Link = 4, Muted = 8 }
+public enum RunStyle : byte { None = 0, Bold = 1, Italic = 2, Link = 4, Muted = 8, Mono = 16, Preformatted = 32 }

@@ -13,7 +13,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     const float KeyLines = 1.5f;
 
     CancellationTokenSource? cancel;
-    Task<FetchedPage>? loading;
+    Task<(FetchedPage Page, LaidPage? Laid, float Width, float Scale)>? loading;
     float pressX, pressY;
 
     public ScreenRect Frame { get; private set; }
@@ -28,6 +28,11 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     /// <summary>The page has arrived (or its error page has).</summary>
     public bool Arrived => Page is not null;
     public bool Loading => loading is not null;
+    /// <summary>
+    /// Ends when the last load has let go of its work, finished or cancelled: after <see cref="Destroy"/> too, so a
+    /// test can see that closing the panel stops the transfer and the reading.
+    /// </summary>
+    public Task Settled { get; private set; } = Task.CompletedTask;
 
     public void SetFrame(ScreenRect rect)
     {
@@ -50,7 +55,16 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         Scroll.Reset();
         var token = cancel.Token;
         // The transfer and the reading of the page run off the main loop; Poll picks the result up.
-        loading = Task.Run(() => fetcher.FetchAsync(url, japanese, token), token);
+        // The first layout is made there too, for the frame as it is now: a long page must not hold up a frame.
+        float width = Frame.Width, scale = referenceScale();
+        loading = Task.Run(async () =>
+        {
+            var page = await fetcher.FetchAsync(url, japanese, token).ConfigureAwait(false);
+            token.ThrowIfCancellationRequested();
+            var laid = width > 0 ? PageLayout.Layout(page.Model, width, scale, measure, i => ImageSize(page, i)) : null;
+            return (page, laid, width, scale);
+        }, token);
+        Settled = loading.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void Show(bool fade, float seconds) => Visible = !Destroyed;
@@ -74,14 +88,16 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
             loading = null;
             if (done.IsCompletedSuccessfully)
             {
-                Page = done.Result;
+                var (page, laid, width, scale) = done.Result;
+                Page = page;
+                if (laid is not null && width == Frame.Width && scale == referenceScale()) Laid = laid;
                 log.Log(Page.Failure == LoadFailure.None
-                    ? $"web view: {Requested} arrived"
-                    : $"web view: {Requested} not shown ({Page.Failure} {Page.Status})");
+                    ? $"web view: {LogText.Address(Requested)} arrived"
+                    : $"web view: {LogText.Address(Requested)} not shown ({Page.Failure} {Page.Status})");
             }
             else
             {
-                log.Log($"web view: {Requested} not loaded ({done.Exception?.GetBaseException().Message})");
+                log.Log($"web view: {LogText.Address(Requested)} not loaded ({done.Exception?.GetBaseException().Message})");
                 Page = PageFetcher.Failed(null, LoadFailure.Unreadable, 0, japanese);
             }
             arrived = Page is not null;
@@ -95,8 +111,10 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     /// <summary>Waits (off the main loop) for the load in flight; tests use it instead of sleeping.</summary>
     public Task WhenLoaded() => loading ?? Task.CompletedTask;
 
-    (int Width, int Height)? ImageSize(int index) =>
-        Page is { } p && index < p.Images.Count && p.Images[index] is { } img ? (img.Width, img.Height) : null;
+    (int Width, int Height)? ImageSize(int index) => Page is { } p ? ImageSize(p, index) : null;
+
+    static (int Width, int Height)? ImageSize(FetchedPage p, int index) =>
+        index < p.Images.Count && p.Images[index] is { } img ? (img.Width, img.Height) : null;
 
     bool TakesInput => Visible && Laid is not null;
 
@@ -147,7 +165,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         string target = Page.Model.Links[link];
         if (!LinkPolicy.CanOpen(target))
         {
-            log.Log($"web view: link not opened: {target}");
+            log.Log($"web view: link not opened: {LogText.Address(target)}");
             return;
         }
         urls.Open(target);

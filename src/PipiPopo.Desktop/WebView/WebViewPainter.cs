@@ -7,7 +7,10 @@ using PipiPopo.Desktop.Rendering;
 namespace PipiPopo.Desktop.WebView;
 
 /// <summary>Draws a web view: its spinner while the page loads, then the laid-out page clipped to the frame, with its scroll bar.</summary>
-/// <remarks>Its glyphs come from the scene's own font texture: no second copy of the atlas.</remarks>
+/// <remarks>
+/// Its glyphs come from the scene's own font texture (no second copy of that atlas) and from the small monospace
+/// one, each run drawn in one pass per texture.
+/// </remarks>
 internal sealed class WebViewPainter(FontTexture font) : IDisposable
 {
     static readonly Color Ink = new(64, 52, 44, 255);
@@ -22,6 +25,11 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
     const float BarWidthShare = 0.012f;
 
     readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
+    FacePair? faces;
+    FontTexture? mono;
+
+    /// <summary>The faces the layout measured with; until then text is not drawn.</summary>
+    public void UseFaces(FacePair pair, FontTexture monoTexture) => (faces, mono) = (pair, monoTexture);
 
     /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
     /// <param name="scale">Target pixels per device pixel.</param>
@@ -59,41 +67,53 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
 
     void Text(in LaidRun run, float ox, float oy)
     {
-        if (font.Atlas is not { } atlas || font.Texture.Id == 0) return;
+        if (faces is null || font.Texture.Id == 0) return;
+        mono?.Upload();
         var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
-        float scale = run.LineHeight / atlas.LineHeight;
-        float pen = ox + run.X;
-        float baseline = oy + run.Y + atlas.Ascent * scale + (run.LineHeight - atlas.LineHeight * scale) / 2;
-        bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
-        float embolden = MathF.Max(1f, run.LineHeight * 0.025f);
+        bool monoLine = (run.Style & RunStyle.Preformatted) != 0;
+        var lineFace = faces.LineFace(monoLine);
+        float em = run.LineHeight * faces.EmShare(monoLine);
+        float baseline = oy + run.Y + lineFace.Ascent * run.LineHeight / lineFace.LineHeight;
         font.BeginText();
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < run.Text.Length;)
-        {
-            var g = atlas.Lookup(GlyphAtlas.Next(run.Text, ref i));
-            if (g.W > 0 && g.H > 0)
-            {
-                float left = pen + g.Ox * scale, top = baseline + g.Oy * scale, w = g.W * scale, h = g.H * scale;
-                // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
-                float slant = italic ? h * ItalicSlant : 0;
-                float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
-                Quad(g, left + shiftTop, top, w, h, slant);
-                if (bold) Quad(g, left + shiftTop + embolden, top, w, h, slant);
-            }
-            pen += g.Advance * scale;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Glyphs(run, ox + run.X, baseline, em, color, monoPass: false, font.Texture);
+        if (faces.Mono is not null && mono is { Texture.Id: not 0 }) Glyphs(run, ox + run.X, baseline, em, color, monoPass: true, mono.Texture);
         font.EndText();
         if ((run.Style & RunStyle.Link) != 0)
             Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
     }
 
-    void Quad(in Glyph g, float left, float top, float w, float h, float slant)
+    /// <summary>The glyphs of a run that one face draws; the pen moves over the other face's glyphs as well.</summary>
+    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, bool monoPass, Texture2D texture)
     {
-        var t = font.Texture;
+        bool preferMono = (run.Style & RunStyle.Mono) != 0;
+        bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
+        float embolden = MathF.Max(1f, run.LineHeight * 0.025f);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < run.Text.Length;)
+        {
+            int cp = GlyphAtlas.Next(run.Text, ref i);
+            var (face, isMono) = faces!.Pick(cp, preferMono);
+            var g = face.Lookup(cp);
+            float scale = em / face.Size;
+            if (isMono == monoPass && g.W > 0 && g.H > 0)
+            {
+                float left = pen + g.Ox * scale, top = baseline + g.Oy * scale, w = g.W * scale, h = g.H * scale;
+                // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
+                float slant = italic ? h * ItalicSlant : 0;
+                float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
+                Quad(texture, g, left + shiftTop, top, w, h, slant);
+                if (bold) Quad(texture, g, left + shiftTop + embolden, top, w, h, slant);
+            }
+            pen += g.Advance * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Quad(Texture2D t, in Glyph g, float left, float top, float w, float h, float slant)
+    {
         float u0 = (float)g.X / t.Width, v0 = (float)g.Y / t.Height;
         float u1 = (float)(g.X + g.W) / t.Width, v1 = (float)(g.Y + g.H) / t.Height;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using PipiPopo.AppInfoServer.Records;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Window;
@@ -154,7 +153,7 @@ internal static class CommandLine
         .ToDictionary(e => e.Item1, e => e.o, StringComparer.Ordinal);
 
     public static readonly string HelpText = """
-        Usage: PipiPopo.Desktop [options]
+        Usage: pipipopo [options]
 
         Plays PipiPopo in a window that emulates a phone or tablet screen.
 
@@ -196,8 +195,8 @@ internal static class CommandLine
         {
             // Only the embedded server has records to choose.
             if (o.Server.Kind != ServerKind.Embedded) error = "--scenario needs --server embedded";
-            else if (Scenarios.Resolve(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
-            else error = Scenarios.Resolve(scenario).Error;
+            else if (LocalAppInfoServer.ResolveScenario(scenario) is { Path: { } file }) o = o with { Server = o.Server with { ScenarioFile = file } };
+            else error = LocalAppInfoServer.ResolveScenario(scenario).Error;
         }
         return error is null ? (o with { Settings = p.Settings }, null) : (null, error);
     }

@@ -29,6 +29,9 @@ internal sealed class DesktopHost
     const double MaxSleepSeconds = 0.25;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
+    public const string GameName = "PipiPopo";
+    /// <summary>The window's icon: the same art as the installed menu entry's.</summary>
+    public const string IconPath = "Ui/icon.png";
 
     static IDebugLog? nativeLog;
 
@@ -51,6 +54,11 @@ internal sealed class DesktopHost
 
     WebView.DesktopWebViewService? WebViews => parts.WebViews;
 
+
+    /// <summary>The game's name; a chosen device other than the default is named after it, for whoever compares them.</summary>
+    public static string Title(DeviceProfile device) =>
+        device.Name == DeviceProfile.DefaultName ? GameName : $"{GameName} — {device.Model} ({device.Width}×{device.Height})";
+
     /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -68,8 +76,9 @@ internal sealed class DesktopHost
         using var display = XDisplayProbe.Open();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = options.Device;
-        Raylib.InitWindow(FallbackWidth, FallbackHeight, $"PipiPopo — {device.Model} ({device.Width}×{device.Height})");
+        Raylib.InitWindow(FallbackWidth, FallbackHeight, Title(device));
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
+        SetIcon();
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var origin = Raylib.GetMonitorPosition(monitor);
@@ -91,6 +100,19 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see Run); the library's own wait would spin part of every frame.
         Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>An icon that cannot be read leaves the desktop's default; the boot names the file.</summary>
+    unsafe void SetIcon()
+    {
+        string file = parts.Assets.FullPath(IconPath);
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (image.Data == null) return;
+        // The window system takes 32-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The device screen scaled to most of the monitor's height, keeping its shape.</summary>

@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using PipiPopo.AppInfoServer;
-using PipiPopo.AppInfoServer.Records;
 using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Window;
@@ -15,14 +13,14 @@ internal sealed class ServerWiring : IDisposable
 {
     public const string CollectPath = "/collect";
 
-    readonly AppInfoServerHost? embedded;
+    readonly ILocalAppInfoServer? embedded;
     readonly Socket? refuser;
 
     public AppSettings Settings { get; }
-    /// <summary>The embedded server, while it runs.</summary>
-    public AppInfoServerHost? Embedded => embedded;
+    /// <summary>The local server, while it runs; null also in a build without one (it then acts as none).</summary>
+    public ILocalAppInfoServer? Embedded => embedded;
 
-    ServerWiring(AppSettings settings, AppInfoServerHost? embedded, Socket? refuser)
+    ServerWiring(AppSettings settings, ILocalAppInfoServer? embedded, Socket? refuser)
     {
         Settings = settings;
         this.embedded = embedded;
@@ -31,15 +29,16 @@ internal sealed class ServerWiring : IDisposable
 
     public static ServerWiring Apply(ServerChoice choice, AppSettings settings, IReadOnlySet<string> userSet, string dataFolder)
     {
-        AppInfoServerHost? host = null;
+        ILocalAppInfoServer? host = null;
         Socket? refuser = null;
         string origin;
         switch (choice.Kind)
         {
-            case ServerKind.Embedded:
-                host = AppInfoServerHost.Start(choice.ScenarioFile ?? Scenarios.Resolve(Scenarios.Default).Path!, dataFolder, logToFile: true);
+            case ServerKind.Embedded when LocalAppInfoServer.Start(choice.ScenarioFile, dataFolder) is { } started:
+                host = started;
                 origin = host.BaseAddress.GetLeftPart(UriPartial.Authority);
                 break;
+            case ServerKind.Embedded:
             case ServerKind.None:
                 refuser = BindRefusingPort();
                 origin = $"http://127.0.0.1:{((IPEndPoint)refuser.LocalEndPoint!).Port}";

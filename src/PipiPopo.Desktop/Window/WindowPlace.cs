@@ -17,18 +17,23 @@ internal sealed record WindowPlace(
 {
     public const string FileName = "window.json";
     public const int MinWidth = 160, MinHeight = 240;
+    /// <summary>Four numbers; anything this large is not ours and is not read.</summary>
+    const long MaxFileBytes = 64 * 1024;
 
     public static WindowPlace? Load(string folder, IDebugLog log)
     {
         string path = Path.Combine(folder, FileName);
         try
         {
-            if (!File.Exists(path)) return null;
-            return JsonSerializer.Deserialize<WindowPlace>(File.ReadAllText(path));
+            if (!AtomicFile.Exists(path)) return null;
+            var bytes = AtomicFile.ReadJson(path, MaxFileBytes) ?? throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
+            return JsonSerializer.Deserialize(bytes, DesktopJson.Default.WindowPlace);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            log.Log($"window place not read ({e.Message}); the window opens at its default place");
+            // Set aside like the other stores' damaged files: a folder in its place would also fail every save.
+            AtomicFile.MoveAside(path, DateTime.UtcNow, log, e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})",
+                "the window opens at its default place");
             return null;
         }
     }
@@ -37,7 +42,7 @@ internal sealed record WindowPlace(
     {
         try
         {
-            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this));
+            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, DesktopJson.Default.WindowPlace));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,6 +5,7 @@ namespace PipiPopo.Platform.Engine;
 /// first becomes active, <see cref="Start"/> before its first <see cref="Update"/>, and <see cref="OnDestroy"/>
 /// when the node is destroyed at the end of a frame.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     List<(string Message, Action Handler)>? handlers;
@@ -20,9 +21,14 @@ public abstract class Component
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
 
-    protected Component() =>
-        HasUpdate = UpdateOverrides.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(Update), [typeof(float)])!.DeclaringType != typeof(Component));
+    // The class's annotation keeps every component's public methods through trimming, so the look-up holds
+    // in a trimmed or ahead-of-time build too.
+    protected Component()
+    {
+        var type = GetType();
+        if (!UpdateOverrides.TryGetValue(type, out HasUpdate))
+            UpdateOverrides[type] = HasUpdate = type.GetMethod(nameof(Update), [typeof(float)])!.DeclaringType != typeof(Component);
+    }
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -7,16 +7,26 @@ namespace PipiPopo.Hosting;
 public static class AssetRoot
 {
     public const string EnvironmentVariable = "PIPIPOPO_ASSETS";
+    /// <summary>Set by a publish: the content lies beside the program, and only there.</summary>
+    public const string PublishedSwitch = "PipiPopo.PublishedLayout";
 
-    public static string Locate()
+    public static string Locate() => Locate(Environment.GetEnvironmentVariable(EnvironmentVariable),
+        AppContext.BaseDirectory, AppContext.TryGetSwitch(PublishedSwitch, out bool published) && published);
+
+    /// <summary>
+    /// A published program never looks above itself: with its own folder gone or broken it must say which file
+    /// is missing, not quietly play another tree's content (a checkout above the publish folder, say).
+    /// </summary>
+    public static string Locate(string? fromEnv, string programFolder, bool published)
     {
-        var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        var beside = Path.Combine(programFolder, "assets");
+        if (published) return beside;
+        for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
             if (Directory.Exists(Path.Combine(candidate, "Cards"))) return candidate;
         }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
+        return beside;
     }
 }

@@ -50,8 +50,9 @@ public sealed class HtmlLayoutTests
     [Fact]
     public void A_deeply_nested_page_is_read_without_running_out_of_stack()
     {
-        // On a small stack, so that a walk without a depth limit would overflow it well before the end.
-        const int Depth = 5_000;
+        // On a small stack, so that a walk without a depth limit would overflow it well before the end; the
+        // deepest page the reader takes at all.
+        const int Depth = HtmlReader.MaxNesting;
         string html = "<p>top</p>" + string.Concat(Enumerable.Repeat("<div>", Depth)) + "deep" + string.Concat(Enumerable.Repeat("</div>", Depth));
         PageModel? model = null;
         var reader = new Thread(() => model = HtmlReader.Read(html, Page), maxStackSize: 256 * 1024);

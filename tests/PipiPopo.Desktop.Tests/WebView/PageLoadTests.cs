@@ -132,6 +132,18 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_link_of_ten_thousand_characters_is_shortened_in_the_log()
+    {
+        string target = "javascript:" + new string('a', 10_000);
+        var view = await Open($"<p><a href=\"{target}\">long</a></p>");
+        TapAt(Centre(view, "long"), view);
+        var line = Assert.Single(log.Lines, l => l.Contains("link not opened"));
+        Assert.True(line.Length < 300, $"{line.Length} characters");
+        Assert.Contains("(10011 characters)", line);
+        Assert.Empty(urls.Opened);
+    }
+
+    [Fact]
     public async Task The_page_scrolls_between_its_top_and_its_end()
     {
         var view = await Open(string.Concat(Enumerable.Range(0, 60).Select(i => $"<p>line {i}</p>")), frameHeight: 500);

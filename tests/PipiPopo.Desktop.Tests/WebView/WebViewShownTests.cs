@@ -15,8 +15,9 @@ public sealed class WebViewShownTests
     {
         using var gate = HeadlessAppLock.Gate.EnterScope();
         using var app = HeadlessApp.Boot(new HeadlessOptions { StartAtTitle = false });
-        using var font = FontTexture.StartLoading(new FileAssetLoader(AssetRoot.Locate()), app.LogSink);
-        using var service = new DesktopWebViewService(app.Urls, app.LogSink, app.Device, font);
+        var assets = new FileAssetLoader(AssetRoot.Locate());
+        using var font = FontTexture.StartLoading(assets, app.LogSink);
+        using var service = new DesktopWebViewService(app.Urls, app.LogSink, app.Device, font, assets);
         var framework = Tarvik.mng!;
         var panel = framework.WebViewObj;
         panel.SetActive(true);

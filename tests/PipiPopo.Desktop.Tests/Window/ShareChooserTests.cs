@@ -34,6 +34,28 @@ public sealed class ShareChooserTests(XDisplay display)
         Assert.Equal(0, window.Stop());
     }
 
+    [WindowFact]
+    public void The_share_screenshot_replaces_a_link_in_its_place_instead_of_writing_through_it()
+    {
+        string outside = Path.Combine(Directory.CreateTempSubdirectory("pipipopo-outside-").FullName, "mine.txt");
+        File.WriteAllText(outside, "the user's own file");
+        using var window = WindowSession.StartOnLoadingSeeded(display,
+            // On Android the screenshot is kept in the data folder.
+            dir => File.CreateSymbolicLink(Path.Combine(dir, "screenshotR.png"), outside),
+            "--device", "phone", "--lang", "ja", "--seed", "3");
+        window.PassLoading();
+        MatchPlayer.Clear(window, mode: 0, cards: 8);
+        window.Click("ShareBtn");
+        window.WaitFor("ShareCopyBtn");
+        string shot = Path.Combine(window.DataDir, "screenshotR.png");
+        window.WaitUntil(() => PipiPopo.Platform.Files.FileEntry.KindOf(shot) == PipiPopo.Platform.Files.EntryKind.File, "the screenshot");
+        Assert.Equal("the user's own file", File.ReadAllText(outside));
+        Assert.Equal(outside, new FileInfo(Assert.Single(Directory.GetFiles(window.DataDir, "screenshotR.corrupt-*.png"))).LinkTarget);
+        Assert.Contains("screenshotR.png was a link, not a file", window.Log, StringComparison.Ordinal);
+        Assert.Equal(0, window.Stop());
+        Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+    }
+
     static string Clip(WindowSession window)
     {
         try

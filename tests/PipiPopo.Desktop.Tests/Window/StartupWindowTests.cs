@@ -62,6 +62,18 @@ public sealed class StartupWindowTests(XDisplay display)
         Assert.Contains("Request timeout", window.Log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void The_window_is_named_after_the_game_and_carries_its_icon()
+    {
+        using var window = WindowSession.StartOnLoading(display, "--server", "none");
+        string Property(string name, params string[] more) =>
+            Tools.Run("xprop", ["-id", window.WindowId, "-notype", .. more, name], display.Name).Trim();
+        Assert.Equal("WM_NAME = \"PipiPopo\"", Property("WM_NAME"));
+        // The icon's width and height lead its pixels; the art is 256 px square.
+        Assert.Equal("_NET_WM_ICON = 256, 256", Property("_NET_WM_ICON", "-len", "16", "-f", "_NET_WM_ICON", "32c"));
+        Assert.Equal(0, window.Stop());
+    }
+
     /// <summary>
     /// Each panel as the embedded server's records bring it up (the program's own --scenario), in both
     /// languages; with <paramref name="tap"/> the panel's button is tapped and start-up goes on to the start button.
@@ -112,4 +124,38 @@ public sealed class StartupWindowTests(XDisplay display)
     [WindowFact]
     public void The_news_panel_in_both_languages_closes_into_the_start_button() =>
         ShowsPanel("AlertNews", "NewsCloseObj", "news-link", tap: "NewsCloseObj");
+
+    /// <summary>
+    /// A data folder where every stored file is something else: FIFOs (whose open would block before the first
+    /// frame), the lock a folder, the collector's store random bytes. The game opens on it with the embedded server,
+    /// asks its start-up questions, shows the start button and ends cleanly; each entry was set aside in a line.
+    /// </summary>
+    [WindowFact]
+    public void A_data_folder_of_fifos_and_folders_still_starts_the_game_and_its_server()
+    {
+        string[] fifos = ["settings.json", "leaderboards.json", "window.json", "pipipopo.log", "appinfo-server.log"];
+        using var window = WindowSession.StartOnLoadingSeeded(display, dir =>
+            {
+                foreach (var f in fifos) Assert.Equal(0, DamagedDataFolderTests.Run("mkfifo", Path.Combine(dir, f)).Code);
+                Directory.CreateDirectory(Path.Combine(dir, "pipipopo.lock"));
+                File.WriteAllBytes(Path.Combine(dir, "collect.sqlite"), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+            },
+            "--device", "phone", "--lang", "en", "--server", "embedded");
+        window.WaitFor("StartButton");
+        window.WaitAppSeconds(0.2);
+        window.Capture("startup-damaged-data-folder");
+        Assert.Equal(0, window.Stop());
+
+        string serverLog = File.ReadAllText(Path.Combine(window.DataDir, "appinfo-server.log"));
+        foreach (var f in fifos)
+        {
+            string stem = f[..f.IndexOf('.')];
+            Assert.Single(Directory.GetFileSystemEntries(window.DataDir, stem + ".corrupt-*" + f[f.IndexOf('.')..]));
+            Assert.Contains($"{f} ", f == "appinfo-server.log" ? serverLog : window.Log, StringComparison.Ordinal);
+        }
+        Assert.Contains("pipipopo.lock was a folder, not a file; kept as pipipopo.corrupt-", window.Log, StringComparison.Ordinal);
+        Assert.Contains("collect: collect.sqlite unusable", serverLog, StringComparison.Ordinal);
+        // The four start-up questions reached the server and were answered.
+        Assert.Contains("country_code: JP", window.Log, StringComparison.Ordinal);
+    }
 }

@@ -52,9 +52,14 @@ public sealed class ControlledProcess : IDisposable
 
     /// <summary>Starts <paramref name="dll"/> on the display with the arguments and extra environment.</summary>
     public static ControlledProcess Start(string dll, string display, IEnumerable<string> args,
+        IReadOnlyDictionary<string, string>? env = null, TimeSpan? patience = null) =>
+        StartProgram(DotnetHost(), display, [dll, .. args], env, patience);
+
+    /// <summary>Starts an executable (a published program) directly, not through the dotnet host.</summary>
+    public static ControlledProcess StartProgram(string file, string display, IEnumerable<string> args,
         IReadOnlyDictionary<string, string>? env = null, TimeSpan? patience = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
             RedirectStandardInput = true,
@@ -62,12 +67,11 @@ public sealed class ControlledProcess : IDisposable
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + file);
         return new ControlledProcess(p, clock, patience ?? TimeSpan.FromSeconds(20));
     }
 
