@@ -144,8 +144,8 @@ internal sealed class DesktopHost
     /// <summary>
     /// Runs the app until it quits, the window is closed or the frame limit is reached. Each turn of the loop
     /// reads input, steps the app by the fixed steps that are due, and draws only when the picture or the window
-    /// changed; then it sleeps until the next step is due. A click is seen at the next step and shown in that
-    /// same turn.
+    /// changed; then it sleeps until the next step is due, or, while the scene is quiet, until it next has
+    /// something to do or input comes. A click is seen at the next step and shown in that same turn.
     /// </summary>
     public void Run(GameApp app)
     {
@@ -230,9 +230,8 @@ internal sealed class DesktopHost
                 {
                     double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
                     if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
-                    // Something needs every step: sleep to the next one.
                     // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is
-                    // never seen late.
+                    // never seen late; and while something needs every step, the sleep ends at the next one.
                     double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
                     wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
                     wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));

@@ -131,6 +131,7 @@ internal sealed unsafe class EventWait : IDisposable
     /// <summary>Sleeps at most the given seconds; true when input or a Wake ended it early.</summary>
     public bool Sleep(double seconds)
     {
+        // Whole milliseconds, rounded up: a sleep cut short would leave the loop spinning until its step is due.
         int ms = seconds <= 0 ? 0 : (int)Math.Ceiling(Math.Min(seconds, 3600) * 1000);
         if (signal is not null) return signal.Wait(ms);
         // Events already read into the connection's queue would not wake the poll: take them first.
