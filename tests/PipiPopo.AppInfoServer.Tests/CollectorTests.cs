@@ -59,7 +59,7 @@ public sealed class CollectorTests
             File.WriteAllText(Path.Combine(folder, HitStore.FileName + "-journal"), "the old file's journal");
             var log = new ServerLog(null);
             var hit = new Hit("event", "UA-1", "c", null, "1.0.0", "ja", null, null, null, "start", "PC", "v=1");
-            new HitStore(folder, log).Add(hit, DateTime.UtcNow);
+            using (var store = new HitStore(folder, log)) store.AddBatch([new ReceivedHit(hit, DateTime.UtcNow)], long.MaxValue);
 
             var aside = Directory.GetFileSystemEntries(folder, "collect.corrupt-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(2, aside.Length);
@@ -70,8 +70,8 @@ public sealed class CollectorTests
             Assert.Equal($"collect: collect.sqlite is a folder, not a file; kept as {aside[0]}, starting a new store", Assert.Single(log.Lines));
 
             // The next start finds the new store whole and keeps adding to it.
-            var again = new HitStore(folder, log);
-            again.Add(hit, DateTime.UtcNow);
+            using var again = new HitStore(folder, log);
+            again.AddBatch([new ReceivedHit(hit, DateTime.UtcNow)], long.MaxValue);
             Assert.Equal(2, again.All().Count);
             Assert.Equal(2, Directory.GetFileSystemEntries(folder, "collect.corrupt-*").Length);
             Assert.Single(log.Lines);
@@ -111,5 +111,61 @@ public sealed class CollectorTests
         Assert.Equal(["1.0.0 2 2", "1.0.1 1 1"], tables[0]);
         Assert.Equal(["PC 2 2", "Android 1 1"], tables[1]);
         Assert.Equal(["<script> 1 1", "English 1 1", "Japanese 1 1"], tables[2]);
+    }
+
+    static StringContent Hit(int n) => new($"v=1&tid=UA-1&cid=c{n}&t=event&sc=start", System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+
+    [Fact]
+    public async Task A_client_past_its_rate_gets_429_and_is_counted_while_queries_still_answer()
+    {
+        var settings = CollectSettings.Default with { HitsPerSecond = 1, HitBurst = 5 };
+        await using var server = await RunningServer.Scenario("normal", settings);
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 12; i++)
+        {
+            using var reply = await server.Http.PostAsync("/collect", Hit(i));
+            statuses.Add(reply.StatusCode);
+        }
+        Assert.All(statuses.Take(5), s => Assert.Equal(HttpStatusCode.OK, s));
+        int refused = statuses.Count(s => s == HttpStatusCode.TooManyRequests);
+        Assert.InRange(refused, 5, 7);   // a token may come back while the loop runs
+        Assert.Equal(12 - refused, new HitStore(server.DataFolder).Count());
+        Assert.Equal("JP", await server.Text("Country"));   // only the collector is limited
+
+        var page = await server.Http.GetStringAsync("/collect/visits");
+        Assert.Contains($"Hits refused for coming too fast since the server started: {refused}", page);
+        var logged = Assert.Single(server.Host.Log.Lines, l => l.StartsWith("collect: refused hits from", StringComparison.Ordinal));
+        Assert.Equal("collect: refused hits from 127.0.0.1 for coming too fast (1 refused since the start)", logged);
+    }
+
+    [Fact]
+    public async Task The_collector_keeps_the_newest_hits_up_to_its_cap()
+    {
+        await using var server = await RunningServer.Scenario("normal", CollectSettings.Default with { MaxHits = 3 });
+        for (int i = 1; i <= 5; i++) (await server.Http.PostAsync("/collect", Hit(i))).Dispose();
+        Assert.Equal(["c3", "c4", "c5"], new HitStore(server.DataFolder).All().Select(h => h.ClientId));
+    }
+
+    [Fact]
+    public async Task A_hit_the_store_could_not_keep_is_not_answered_as_kept()
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        var db = Path.Combine(server.DataFolder, HitStore.FileName);
+        File.Delete(db);
+        Directory.CreateDirectory(db);
+        using var reply = await server.Http.PostAsync("/collect", Hit(1));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        Assert.Single(server.Host.Log.Lines, l => l.StartsWith("collect: could not keep 1 hit (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Hits_after_the_store_file_was_removed_go_to_a_new_file()
+    {
+        await using var server = await RunningServer.Scenario("normal");
+        (await server.Http.PostAsync("/collect", Hit(1))).Dispose();
+        foreach (var f in Directory.GetFiles(server.DataFolder, HitStore.FileName + "*")) File.Delete(f);
+        using var reply = await server.Http.PostAsync("/collect", Hit(2));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(["c2"], new HitStore(server.DataFolder).All().Select(h => h.ClientId));
     }
 }

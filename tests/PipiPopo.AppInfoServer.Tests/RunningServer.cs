@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.AppInfoServer.Records;
 
 namespace PipiPopo.AppInfoServer.Tests;
@@ -16,12 +18,18 @@ public sealed class RunningServer : IAsyncDisposable
 
     RunningServer() { }
 
-    public static Task<RunningServer> Scenario(string name) => File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name));
+    public static Task<RunningServer> Scenario(string name, CollectSettings? collect = null, Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null) =>
+        File(Scenarios.Resolve(name).Path ?? throw new ArgumentException(name), collect: collect, configure: configure);
 
-    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null)
+    public static async Task<RunningServer> File(string recordsFile, TimeSpan? timeout = null, CollectSettings? collect = null,
+        Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null)
     {
         var s = new RunningServer();
-        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder);
+        s.Host = await AppInfoServerHost.StartAsync(recordsFile, s.DataFolder, configure: b =>
+        {
+            if (collect is not null) b.Services.AddSingleton(collect);
+            configure?.Invoke(b);
+        });
         s.Http = new HttpClient { BaseAddress = s.Host.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         return s;
     }

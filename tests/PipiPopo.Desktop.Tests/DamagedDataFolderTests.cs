@@ -168,11 +168,15 @@ public sealed class DamagedDataFolderTests : IDisposable
     static byte[] Database()
     {
         using var scratch = new TempFolder();
-        var store = new HitStore(scratch.Path);
-        for (int i = 0; i < 60; i++)
-            store.Add(new Hit("screenview", "UA-1", "c" + i, "PipiPopo_And_1.0.0", "1.0.0", "ja", null, null, "Title", null, "Android",
-                new string('x', 200)), DateTime.UtcNow);
-        return File.ReadAllBytes(store.FilePath);
+        string path;
+        // Closed before it is read: the last connection's close moves the write-ahead log into the file.
+        using (var store = new HitStore(scratch.Path))
+        {
+            store.AddBatch(Enumerable.Range(0, 60).Select(i => new ReceivedHit(new Hit("screenview", "UA-1", "c" + i, "PipiPopo_And_1.0.0", "1.0.0", "ja",
+                null, null, "Title", null, "Android", new string('x', 200)), DateTime.UtcNow)).ToList(), long.MaxValue);
+            path = store.FilePath;
+        }
+        return File.ReadAllBytes(path);
     }
 
     (int Code, string Out, string Err) RunProbe(bool asNobody)

@@ -102,7 +102,8 @@ public sealed class Licenses : IAssetGroup
             || name.StartsWith("digit_", StringComparison.Ordinal) || name.StartsWith("board_turn", StringComparison.Ordinal)
             || name.StartsWith("result_", StringComparison.Ordinal) || name.StartsWith("album_title", StringComparison.Ordinal)
             || name is "logo.png" or "new_record.png" or "share_badge.png" or "card_default_0.png" or "card_default_1.png"
-            or "btn_howto.png" or "btn_album.png" or "btn_apps.png" or "btn_start.png" or "btn_privacy.png" or "btn_contact.png";
+            or "btn_howto.png" or "btn_album.png" or "btn_apps.png" or "btn_start.png" or "btn_privacy.png" or "btn_contact.png"
+            or "cover_loading.png";
         return lettering
             ? ("drawn by AssetForge, lettering in M PLUS Rounded 1c", $"{Own}; lettering {Ofl}")
             : ("drawn by AssetForge", Own);

@@ -19,47 +19,53 @@ internal static class CollectEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(CollectPath, Post);
-        app.MapGet(CollectPath, Get);
+        app.MapPost(CollectPath, Post).RequireRateLimiting(CollectRateLimit.Policy);
+        app.MapGet(CollectPath, Get).RequireRateLimiting(CollectRateLimit.Policy);
         app.MapGet(VisitsPath, Visits);
     }
 
-    static async Task Post(HttpContext context, HitStore store, ServerLog log)
+    static async Task Post(HttpContext context, HitWriter store, ServerLog log)
     {
-        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came.
-        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-        var buffer = new char[HitCheck.MaxPayloadBytes + 1];
-        int read = await reader.ReadBlockAsync(buffer, context.RequestAborted);
-        string body = new(buffer, 0, read);
+        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came. The buffer
+        // is the pool's: a fresh one per hit was most of what a flood of hits allocated.
+        const int limit = HitCheck.MaxPayloadBytes + 1;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(limit);
+        string body;
+        try
+        {
+            int read = 0, n;
+            while (read < limit && (n = await context.Request.Body.ReadAsync(buffer.AsMemory(read, limit - read), context.RequestAborted)) > 0)
+                read += n;
+            body = Encoding.UTF8.GetString(buffer, 0, read);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
         var fields = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
         await Take(context, store, log, fields, body);
     }
 
-    static Task Get(HttpContext context, HitStore store, ServerLog log)
+    static Task Get(HttpContext context, HitWriter store, ServerLog log)
     {
         string query = context.Request.QueryString.HasValue ? context.Request.QueryString.Value![1..] : "";
         var fields = context.Request.Query.ToDictionary(q => q.Key, q => q.Value);
         return Take(context, store, log, fields, query);
     }
 
-    static async Task Take(HttpContext context, HitStore store, ServerLog log, IReadOnlyDictionary<string, StringValues> fields, string body)
+    static async Task Take(HttpContext context, HitWriter writer, ServerLog log, IReadOnlyDictionary<string, StringValues> fields, string body)
     {
         var (hit, rejection) = HitCheck.Check(fields, body);
         if (hit is null) log.Write($"collect: rejected a hit ({rejection}): {Shorten(body)}");
-        else
+        else if (!await writer.Add(new ReceivedHit(hit, DateTime.UtcNow), context.RequestAborted))
         {
-            try
-            {
-                store.Add(hit, DateTime.UtcNow);
-            }
-            catch (Microsoft.Data.Sqlite.SqliteException e)
-            {
-                // The sender cannot do better with an error than with the pixel; the maker reads it here.
-                log.Write($"collect: could not keep a hit ({e.Message})");
-            }
+            // Answering with the pixel would tell the sender that a lost hit was kept; the writer logged why.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            return;
         }
 
-        // Accepted or not, the answer is the same, as the protocol's collector gives it.
+        // Accepted or rejected by the checks, the answer is the same, as the protocol's collector gives it.
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "image/gif";
         context.Response.Headers.CacheControl = "no-cache, no-store, must-revalidate";
@@ -68,10 +74,12 @@ internal static class CollectEndpoints
 
     static string Shorten(string body) => body.Length <= 300 ? body : body[..300] + "…";
 
-    static async Task Visits(HttpContext context, HitStore store)
+    static async Task Visits(HttpContext context, IHitStore store, CollectCounters counters)
     {
         var html = new StringBuilder();
         html.Append("<p>Visits are the app's start hits; screen views are counted beside them.</p>\n");
+        if (counters.RateLimited > 0)
+            html.Append("<p>Hits refused for coming too fast since the server started: ").Append(counters.RateLimited).Append("</p>\n");
         foreach (var (column, heading) in (ReadOnlySpan<(VisitColumn, string)>)[(VisitColumn.Version, "By app version"), (VisitColumn.Platform, "By platform"), (VisitColumn.Language, "By language")])
         {
             html.Append("<h2>").Append(heading).Append("</h2>\n");

@@ -3,18 +3,20 @@ using PipiPopo.Platform.Files;
 
 namespace PipiPopo.AppInfoServer.Collect;
 
-/// <summary>Accepted hits in an SQLite file of the server's data folder.</summary>
-public sealed class HitStore
+/// <summary>Accepted hits in an SQLite file of the server's data folder: the default store.</summary>
+public sealed class HitStore : IHitStore
 {
     public const string FileName = "collect.sqlite";
     readonly string connection;
+    // The writer's own connection, kept open between batches: only HitWriter's one loop adds hits.
+    Writer? writer;
 
     /// <summary>The store in <paramref name="dataFolder"/>; what it had to set aside is told to <paramref name="log"/>.</summary>
     public HitStore(string dataFolder, ServerLog? log = null)
     {
         Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
-        // No pooling: the file is closed after every use, so the folder can be removed or copied at any time.
+        // No pooling: readers close the file after every use.
         connection = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString();
         OpenOrSetAside(log);
     }
@@ -61,46 +63,99 @@ public sealed class HitStore
     void CreateTable()
     {
         using var db = Open();
-        Execute(db, """
-            CREATE TABLE IF NOT EXISTS hits (
-                id INTEGER PRIMARY KEY,
-                received TEXT NOT NULL,
-                type TEXT NOT NULL, tid TEXT NOT NULL, cid TEXT NOT NULL,
-                an TEXT, av TEXT, ul TEXT, sr TEXT, vp TEXT, cd TEXT, sc TEXT,
-                platform TEXT NOT NULL,
-                body TEXT NOT NULL)
-            """);
+        Prepare(db);
         // The newest row is one path down the tree: a cut file fails here rather than at the first hit.
         Execute(db, "SELECT max(id) FROM hits");
     }
 
     public string FilePath { get; }
 
-    public void Add(Hit hit, DateTime receivedUtc)
+    public string Describe => FilePath;
+
+    public void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = """
-            INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
-            VALUES ($received, $type, $tid, $cid, $an, $av, $ul, $sr, $vp, $cd, $sc, $platform, $body)
-            """;
-        cmd.Parameters.AddWithValue("$received", receivedUtc.ToString("O"));
-        cmd.Parameters.AddWithValue("$type", hit.Type);
-        cmd.Parameters.AddWithValue("$tid", hit.PropertyId);
-        cmd.Parameters.AddWithValue("$cid", hit.ClientId);
-        cmd.Parameters.AddWithValue("$an", (object?)hit.AppName ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$av", (object?)hit.AppVersion ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$ul", (object?)hit.Language ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$sr", (object?)hit.ScreenSize ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$vp", (object?)hit.Viewport ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$cd", (object?)hit.ScreenName ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$sc", (object?)hit.SessionControl ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$platform", hit.Platform);
-        cmd.Parameters.AddWithValue("$body", hit.Body);
-        cmd.ExecuteNonQuery();
+        // A file removed or set aside while the server runs would take every later hit with it, unseen.
+        if (writer is not null && !File.Exists(FilePath)) Dispose();
+        if (writer is null)
+        {
+            var db = Open();
+            Prepare(db);
+            writer = new Writer(db);
+        }
+        var w = writer;
+        try
+        {
+            w.Add(batch, maxHits);
+        }
+        catch
+        {
+            // Whatever went wrong, the next batch starts on a fresh connection.
+            writer = null;
+            w.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>The stored hits, oldest first.</summary>
+    /// <summary>The writer's connection with its two statements, prepared once and kept between batches.</summary>
+    sealed class Writer : IDisposable
+    {
+        readonly SqliteConnection db;
+        readonly SqliteCommand insert, trim;
+        readonly SqliteParameter[] p = new SqliteParameter[13];
+        readonly SqliteParameter max;
+
+        public Writer(SqliteConnection db)
+        {
+            this.db = db;
+            insert = db.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
+                VALUES ($received, $type, $tid, $cid, $an, $av, $ul, $sr, $vp, $cd, $sc, $platform, $body)
+                """;
+            string[] names = ["$received", "$type", "$tid", "$cid", "$an", "$av", "$ul", "$sr", "$vp", "$cd", "$sc", "$platform", "$body"];
+            for (int i = 0; i < names.Length; i++) p[i] = insert.Parameters.Add(names[i], SqliteType.Text);
+            // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps and this keeps
+            // exactly the newest hits; the primary key makes it a range delete.
+            trim = db.CreateCommand();
+            trim.CommandText = "DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $max";
+            max = trim.Parameters.Add("$max", SqliteType.Integer);
+        }
+
+        public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
+        {
+            using var tx = db.BeginTransaction();
+            insert.Transaction = tx;
+            trim.Transaction = tx;
+            foreach (var (hit, received) in batch)
+            {
+                p[0].Value = received.ToString("O");
+                p[1].Value = hit.Type;
+                p[2].Value = hit.PropertyId;
+                p[3].Value = hit.ClientId;
+                p[4].Value = (object?)hit.AppName ?? DBNull.Value;
+                p[5].Value = (object?)hit.AppVersion ?? DBNull.Value;
+                p[6].Value = (object?)hit.Language ?? DBNull.Value;
+                p[7].Value = (object?)hit.ScreenSize ?? DBNull.Value;
+                p[8].Value = (object?)hit.Viewport ?? DBNull.Value;
+                p[9].Value = (object?)hit.ScreenName ?? DBNull.Value;
+                p[10].Value = (object?)hit.SessionControl ?? DBNull.Value;
+                p[11].Value = hit.Platform;
+                p[12].Value = hit.Body;
+                insert.ExecuteNonQuery();
+            }
+            max.Value = maxHits;
+            trim.ExecuteNonQuery();
+            tx.Commit();
+        }
+
+        public void Dispose()
+        {
+            insert.Dispose();
+            trim.Dispose();
+            db.Dispose();
+        }
+    }
+
     public IReadOnlyList<Hit> All()
     {
         using var db = Open();
@@ -114,19 +169,17 @@ public sealed class HitStore
         return hits;
     }
 
-    /// <summary>
-    /// Visits (session starts) and screen views counted by one column, busiest first. The column is one of a
-    /// fixed set, never text from a request.
-    /// </summary>
+    public long Count()
+    {
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM hits";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public IReadOnlyList<(string Value, long Visits, long Views)> CountBy(VisitColumn column)
     {
-        string name = column switch
-        {
-            VisitColumn.Version => "av",
-            VisitColumn.Platform => "platform",
-            VisitColumn.Language => "ul",
-            _ => throw new ArgumentOutOfRangeException(nameof(column)),
-        };
+        string name = IHitStore.ColumnName(column);
         using var db = Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = $"""
@@ -141,10 +194,44 @@ public sealed class HitStore
         return rows;
     }
 
+    public void Probe()
+    {
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT id FROM hits ORDER BY id DESC LIMIT 1";
+        cmd.ExecuteScalar();
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+
+    /// <summary>The file's journal and table, on a new file as on an old one.</summary>
+    static void Prepare(SqliteConnection db)
+    {
+        // A write-ahead log commits by appending, and readers never wait for the writer. With NORMAL syncing
+        // (set on every connection below) a commit is in the operating system's hands when it returns, so a
+        // killed server loses nothing it answered for; only a power cut can take the last commits before the
+        // log's next sync. Syncing every commit (FULL) cost about half the collector's rate.
+        Execute(db, "PRAGMA journal_mode=WAL");
+        Execute(db, """
+            CREATE TABLE IF NOT EXISTS hits (
+                id INTEGER PRIMARY KEY,
+                received TEXT NOT NULL,
+                type TEXT NOT NULL, tid TEXT NOT NULL, cid TEXT NOT NULL,
+                an TEXT, av TEXT, ul TEXT, sr TEXT, vp TEXT, cd TEXT, sc TEXT,
+                platform TEXT NOT NULL,
+                body TEXT NOT NULL)
+            """);
+    }
+
     SqliteConnection Open()
     {
         var db = new SqliteConnection(connection);
         db.Open();
+        Execute(db, "PRAGMA synchronous=NORMAL");
         return db;
     }
 

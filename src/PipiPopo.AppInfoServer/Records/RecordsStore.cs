@@ -94,6 +94,9 @@ public sealed class RecordsStore : IDisposable
         }
     }
 
+    /// <summary>Reads the file afresh and checks it whole; throws when it cannot be read or is broken.</summary>
+    public void Probe() => RecordsReader.Read(File.ReadAllText(FilePath));
+
     (long, DateTime) Stamp()
     {
         var info = new FileInfo(FilePath);

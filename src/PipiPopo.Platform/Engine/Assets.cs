@@ -50,6 +50,14 @@ public sealed class Assets(IAssetLoader loader)
         return set;
     }
 
+    /// <summary>A numbered series of pictures with words, each in the player's language (see <see cref="Lettered"/>).</summary>
+    public Sprite[] LetteredSeries(string prefix, int count)
+    {
+        var set = new Sprite[count];
+        for (int i = 0; i < count; i++) set[i] = Lettered($"{prefix}{i}.png");
+        return set;
+    }
+
     /// <summary>All images of a folder in ordinal file-name order, so the order is the same on every run.</summary>
     public Sprite[] Folder(string folder)
     {

@@ -19,7 +19,7 @@ internal static class ClctSceneDesign
         var a = scene.Assets;
         var root = Kit.Screen("ClctScene", a.Sprite("Ui/bg_title.png"));
         var top = root.Add(Kit.Group("ClctTop", 0, ScreenLayout.Current.ClctTopY ?? Kit.DesignedTopY));
-        top.Add(Kit.Image(a.Sprite("Ui/album_title.png"), "Title", 0, -0.6f, 0.85f));
+        top.Add(Kit.Image(a.Lettered("Ui/album_title.png"), "Title", 0, -0.6f, 0.85f));
 
         var pages = a.Series("Ui/album_page_", Pages);
         var page = root.Add(Kit.Image(pages[0], "ClctPage", 0, PageY, 0.93f));

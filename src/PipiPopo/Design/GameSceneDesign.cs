@@ -44,7 +44,7 @@ internal static class GameSceneDesign
         var gm = root.AddComponent(new GmMng { ResultScene = templates.ResultScene, Backgrounds = background });
 
         float menusY = ScreenLayout.Current.GameMenusY ?? Kit.DesignedMenusY;
-        float top = UiMng.scrnHeight > 0 ? UiMng.scrnHeight - UiMng.addTop / 100f - TopMargin : Kit.DesignedTopY - TopMargin;
+        float top = UiMng.scrnHeight > 0 ? UiMng.ViewHalfHeight - UiMng.addTop / 100f - TopMargin : Kit.DesignedTopY - TopMargin;
         int mode = GmMng.StgNo;
         float bottom = menusY + (mode == 2 ? DuoBarClearance : SoloBarClearance);
         var cardObj = root.Add(Kit.Group("CardObj", 0, (top + bottom) / 2));
@@ -124,7 +124,7 @@ internal static class GameSceneDesign
         gm.PoPoDigObj = bar.Add(Kit.Group("PoPoDigObj", 1.08f, 0));
         gm.PoPoDigs = Kit.Digits(gm.PoPoDigObj, "PoPoDig", 2, 0.2f, 0, 0.455f, digits);
 
-        gm.BoardText = [a.Sprite("Ui/board_turn_pipi.png"), a.Sprite("Ui/board_turn_popo.png")];
+        gm.BoardText = [a.Lettered("Ui/board_turn_pipi.png"), a.Lettered("Ui/board_turn_popo.png")];
         var board = bar.Add(Kit.Image(gm.BoardText[0], "Board", 0f, 0.8f, new Vector2(1.9f, 0.51f)));
         gm.Board = board.Sprite!;
         bar.SetActive(false);

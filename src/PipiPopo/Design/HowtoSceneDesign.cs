@@ -15,8 +15,8 @@ internal static class HowtoSceneDesign
         var a = scene.Assets;
         var root = Kit.Screen("HowtoScene", a.Sprite("Ui/bg_title.png"));
         var l = ScreenLayout.Current;
-        var titles = a.Series("Ui/howto_title_", HowtoMenu.Pages);
-        var contents = a.Series("Ui/howto_page_", HowtoMenu.Pages);
+        var titles = a.LetteredSeries("Ui/howto_title_", HowtoMenu.Pages);
+        var contents = a.LetteredSeries("Ui/howto_page_", HowtoMenu.Pages);
 
         // The header hangs from the top-left corner; its title is centred across the screen.
         var top = root.Add(Kit.Group("HowtoTop", l.HowtoTopX ?? DesignedTopX, l.HowtoTopY ?? Kit.DesignedTopY));

@@ -22,7 +22,7 @@ internal static class LoadSceneDesign
     public static Node Build(Scene scene, Templates templates, TapArea commonBlocker)
     {
         var a = scene.Assets;
-        var cover = a.Sprite("Ui/cover_loading.png");
+        var cover = a.Lettered("Ui/cover_loading.png");
         var root = new Node("LoadScene")
         {
             Layer = Layer,
@@ -34,7 +34,8 @@ internal static class LoadSceneDesign
         mng.LoadingTextObj = root.Add(new Node("LoadingTextObj")
         {
             LocalPosition = new Vector3(0, StartY, 0),
-            Label = new Label("よみこみちゅう…", 34f) { Color = TextColor },
+            // A written word, not a picture: it follows the player's language as the worded buttons do.
+            Label = new Label(scene.Services.Device.Japanese ? "よみこみちゅう…" : "Loading…", 34f) { Color = TextColor },
         });
 
         mng.StartButton = Button(root, a.Lettered("Ui/btn_start.png"), "StartButton", "start", mng, new Vector2(0.5f, 0.5f), 0, StartY);

@@ -20,18 +20,18 @@ internal static class ResultSceneDesign
         root.Audio = new AudioSource(a.Clip("Audio/jingle.wav"));
 
         var top = root.Add(Kit.Group("ResultTop", 0, ScreenLayout.Current.ResultTopY ?? Kit.DesignedTopY));
-        var heading = top.Add(Kit.Image(a.Sprite("Ui/result_title_solo.png"), "IndexText", 0, -0.62f, 0.9f));
+        var heading = top.Add(Kit.Image(a.Lettered("Ui/result_title_solo.png"), "IndexText", 0, -0.62f, 0.9f));
         var pipo = root.Add(Kit.Image(a.Sprite("Ui/pipo.png"), "PiPo", 0, 2.72f, 0.9f));
         pipo.SetActive(false);
 
-        var solo = root.Add(Kit.Image(a.Sprite("Ui/result_board_solo.png"), "ScrBoard0", 0, BoardY));
+        var solo = root.Add(Kit.Image(a.Lettered("Ui/result_board_solo.png"), "ScrBoard0", 0, BoardY));
         var scr = Kit.Digits(solo, "ScrDig", 4, 0.75f, 0.67f, 0.56f, UiMng.rsltNums);
         var best = Kit.Digits(solo, "BestDig", 4, 0.75f, -0.57f, 0.56f, UiMng.bestNums);
-        var newRec = solo.Add(Kit.Image(a.Sprite("Ui/new_record.png"), "NewRec", 1.75f, 1.3f, 0.62f));
+        var newRec = solo.Add(Kit.Image(a.Lettered("Ui/new_record.png"), "NewRec", 1.75f, 1.3f, 0.62f));
         newRec.Sprite!.Enabled = false;
         solo.SetActive(false);
 
-        var duo = root.Add(Kit.Image(a.Sprite("Ui/result_board_duo.png"), "ScrBoard1", 0, BoardY));
+        var duo = root.Add(Kit.Image(a.Lettered("Ui/result_board_duo.png"), "ScrBoard1", 0, BoardY));
         var game = UiMng.gameNums;
         var pipiObj = duo.Add(Kit.Group("PiPiDigObj", -0.2f, 0.67f));
         var pipiDigs = Kit.Digits(pipiObj, "PiPiDig", 2, 0.2f, 0, 0.56f, game);
@@ -41,7 +41,7 @@ internal static class ResultSceneDesign
 
         // On tall screens the buttons go down with the other screens' bars, never above their designed place.
         float buttonsY = MathF.Min(ButtonsY, (ScreenLayout.Current.GameMenusY ?? Kit.DesignedMenusY) + 1.2f);
-        var badge = root.Add(Kit.Image(a.Sprite("Ui/share_badge.png"), "ShareBadge", 0, buttonsY - 1.3f, 0.62f));
+        var badge = root.Add(Kit.Image(a.Lettered("Ui/share_badge.png"), "ShareBadge", 0, buttonsY - 1.3f, 0.62f));
         badge.SetActive(false);
 
         (string Name, string Image)[] buttons =
@@ -57,7 +57,7 @@ internal static class ResultSceneDesign
         root.AddComponent(new ResultMng
         {
             IndexText = heading.Sprite!,
-            Texts = [a.Sprite("Ui/result_title_solo.png"), a.Sprite("Ui/result_title_duo.png")],
+            Texts = [a.Lettered("Ui/result_title_solo.png"), a.Lettered("Ui/result_title_duo.png")],
             ScrBoards = [solo, duo],
             PiPo = pipo,
             NewRec = newRec.Sprite!,

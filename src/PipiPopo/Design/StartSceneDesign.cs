@@ -24,7 +24,7 @@ internal static class StartSceneDesign
         var mng = root.AddComponent(new StartMng());
 
         var logo = root.Add(Kit.Group("StartLogo", 0, ScreenLayout.Current.StartLogoY ?? DesignedLogoY));
-        logo.Add(Kit.Image(a.Sprite("Ui/logo.png"), "Logo", 0, -1.3f, 0.95f));
+        logo.Add(Kit.Image(a.Lettered("Ui/logo.png"), "Logo", 0, -1.3f, 0.95f));
 
         var best = Kit.DigitSet(scene, "best");
         var crown = a.Sprite("Ui/btn_rank.png");

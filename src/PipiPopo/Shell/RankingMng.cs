@@ -30,8 +30,10 @@ public static class RankingMng
     /// <summary>Shows the boards: both from the title (10) and the two-player result (2), else the mode's own.</summary>
     public static void ShowLeaderboardUI(int no)
     {
-        var eight = new LeaderboardView(GPGConstants.leaderboard_8, "8まいモード");
-        var sixteen = new LeaderboardView(GPGConstants.leaderboard_16, "16まいモード");
+        // The boards' names are written words, in the player's language as the mode buttons are.
+        bool ja = Services.Device.Japanese;
+        var eight = new LeaderboardView(GPGConstants.leaderboard_8, ja ? "8まいモード" : "8 cards");
+        var sixteen = new LeaderboardView(GPGConstants.leaderboard_16, ja ? "16まいモード" : "16 cards");
         LeaderboardView[] boards = no switch
         {
             0 => [eight],

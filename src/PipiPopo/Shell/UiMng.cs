@@ -62,12 +62,22 @@ public sealed class UiMng : Component
         return rows / pixelsToUnits * 0.5f;
     }
 
+    /// <summary>
+    /// Half the height of the world the screens' camera shows. A tablet's camera is fitted wider than the layout
+    /// width, so it shows that much more in both directions and the bars belong at its edges, not the phone's.
+    /// </summary>
+    public static float ViewHalfHeight => scrnHeight * CameraSetting.targetWidth / targetWidth;
+
+    /// <summary>Half the width of the world the screens' camera shows.</summary>
+    public static float ViewHalfWidth => scrnWidth * CameraSetting.targetWidth / targetWidth;
+
     /// <summary>Decides the insets and places the bars of every screen.</summary>
     public void UIControl()
     {
-        float H = scrnHeight, W = scrnWidth;
+        float H = ViewHalfHeight, W = ViewHalfWidth;
         bool shortScreen = Scene.ScreenHeight <= ShortScreenMaxHeight;
-        if (H > TallScreenHalfHeight)
+        // The insets answer the screen's shape, which the camera's width does not change.
+        if (scrnHeight > TallScreenHalfHeight)
         {
             safeArea = true;
             addTop = SafeInset;

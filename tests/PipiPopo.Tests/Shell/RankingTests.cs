@@ -37,6 +37,16 @@ public sealed class RankingTests
         Assert.Equal(boards, Assert.Single(app.Leaderboard.Shown).Select(b => b.LeaderboardId));
     }
 
+    [Theory]
+    [InlineData(true, "8まいモード", "16まいモード")]
+    [InlineData(false, "8 cards", "16 cards")]
+    public void The_boards_are_named_in_the_player_s_language(bool japanese, string eight, string sixteen)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions { Japanese = japanese });
+        RankingMng.ShowLeaderboardUI(10);
+        Assert.Equal([eight, sixteen], Assert.Single(app.Leaderboard.Shown).Select(b => b.Title));
+    }
+
     [Fact]
     public void A_report_for_another_mode_goes_to_the_empty_identifier()
     {

@@ -68,4 +68,35 @@ public sealed class ScreenFittingTests
         app.Frames(1);
         Assert.Equal(UiMng.CameraHalfHeight(model.Contains("iPad") ? 768 : 640, 100, 1080, 2340), app.Scene.MainCamera.OrthographicSize, 5);
     }
+
+    [Theory]
+    [InlineData("iPad8,1", 1536, 2048)]
+    [InlineData("Pixel 7", 1080, 2340)]
+    [InlineData("Pixel 2", 1080, 1920)]
+    [InlineData("Nexus S", 640, 960)]
+    public void The_how_to_header_and_bar_stay_on_screen_and_clear_of_the_page(string model, int w, int h)
+    {
+        using var app = HeadlessApp.Boot(new HeadlessOptions { DeviceModel = model, ScreenWidth = w, ScreenHeight = h });
+        app.Tap("HowtoBtn");
+        app.Advance(0.5);
+        var title = Box(app, "Title");
+        var content = Box(app, "Content");
+        var back = Box(app, "BackBtn");
+        // The pictures have soft margins, so boxes touching within half a percent of the height look apart.
+        float slack = h / 200f;
+        Assert.True(title.Bottom <= content.Top + slack, $"the title reaches down to {title.Bottom}, the page starts at {content.Top}");
+        Assert.True(content.Bottom <= back.Top + slack, $"the page reaches down to {content.Bottom}, the bar starts at {back.Top}");
+        Assert.InRange(title.Top, 0, h);
+        Assert.InRange(back.Bottom, 0, h);
+        // The bar keeps to the bottom edge as on a phone rather than floating above the screen's lower fifth.
+        Assert.True(back.Bottom > h * 0.8f, $"the bar ends at {back.Bottom} of {h}");
+    }
+
+    static (float Top, float Bottom) Box(HeadlessApp app, string name)
+    {
+        var node = app.Find(name)!;
+        var (centre, scale) = app.Scene.ScreenTransform(node);
+        float half = MathF.Abs((node.TapArea?.Size ?? node.Sprite!.Size).Y * scale.Y) / 2;
+        return (centre.Y - half, centre.Y + half);
+    }
 }

@@ -1,7 +1,10 @@
 namespace AssetForge.Painting;
 
 /// <summary>The words drawn on a picture: Japanese, the default, and English.</summary>
-public sealed record Words(string Japanese, string English);
+public sealed record Words(string Japanese, string English)
+{
+    public string In(bool english) => english ? English : Japanese;
+}
 
 /// <summary>
 /// Where each language's version of a picture goes. The Japanese one keeps its place in <c>Ui/</c>; the English one
@@ -10,6 +13,9 @@ public sealed record Words(string Japanese, string English);
 public static class Lettering
 {
     public const string EnglishFolder = "Ui/en";
+
+    /// <summary>Both languages' folders, Japanese first, for pictures that carry several words.</summary>
+    public static readonly (string Folder, bool English)[] Languages = [("Ui", false), (EnglishFolder, true)];
 
     /// <summary>The folder and text of every version; a picture without words has one, in <c>Ui/</c>.</summary>
     public static IEnumerable<(string Folder, string? Text)> Variants(Words? words)

@@ -10,10 +10,13 @@ public sealed class AlbumArt : IAssetGroup
 
     public int Generate(ForgeContext context)
     {
-        using (var s = new Surface(1000, 200))
+        int written = 0;
+        foreach (var (folder, text) in Lettering.Variants(new("ずかん", "Album")))
         {
-            Heading.Title(s.Canvas, context.Fonts.Heavy, "ずかん", [new(0x5C, 0xC6, 0x94), new(0xFF, 0x8C, 0xA8), new(0x6C, 0xB8, 0xF2)]);
-            context.Sink.Png("Ui/album_title.png", s);
+            using var s = new Surface(1000, 200);
+            Heading.Title(s.Canvas, context.Fonts.Heavy, text!, [new(0x5C, 0xC6, 0x94), new(0xFF, 0x8C, 0xA8), new(0x6C, 0xB8, 0xF2)]);
+            context.Sink.Png($"{folder}/album_title.png", s);
+            written++;
         }
         var pages = new (SKColor Pale, SKColor Mid, Motif Motif)[]
         {
@@ -45,7 +48,7 @@ public sealed class AlbumArt : IAssetGroup
             Painter.Fill(s.Canvas, dot, new SKColor(0xD8, 0xC8, 0xBC, 0xE0));
             context.Sink.Png("Ui/dot_off.png", s);
         }
-        return 1 + pages.Length + 2;
+        return written + pages.Length + 2;
     }
 
     enum Motif { Leaf, Heart, Star, Flower }

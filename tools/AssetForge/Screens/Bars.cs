@@ -22,13 +22,20 @@ public sealed class Bars : IAssetGroup
             DrawDuo(s.Canvas);
             context.Sink.Png("Ui/bar_duo.png", s);
         }
-        foreach (var (look, text, file) in new[] { (BirdLook.Pipi, "ピピのばん", "pipi"), (BirdLook.Popo, "ポポのばん", "popo") })
-        {
-            using var s = new Surface(560, 150);
-            DrawTurnBoard(s.Canvas, context.Fonts, look, text);
-            context.Sink.Png($"Ui/board_turn_{file}.png", s);
-        }
-        return 4;
+        int written = 2;
+        foreach (var (look, words, file) in new[]
+                 {
+                     (BirdLook.Pipi, new Words("ピピのばん", "Pipi's turn"), "pipi"),
+                     (BirdLook.Popo, new Words("ポポのばん", "Popo's turn"), "popo"),
+                 })
+            foreach (var (folder, text) in Lettering.Variants(words))
+            {
+                using var s = new Surface(560, 150);
+                DrawTurnBoard(s.Canvas, context.Fonts, look, text!);
+                context.Sink.Png($"{folder}/board_turn_{file}.png", s);
+                written++;
+            }
+        return written;
     }
 
     static void DrawSolo(SKCanvas c)

@@ -6,7 +6,10 @@ using SkiaSharp;
 
 namespace AssetForge.Screens;
 
-/// <summary>Three how-to pages for a four-year-old: pictures first, a few big words under them.</summary>
+/// <summary>
+/// Three how-to pages for a four-year-old: pictures first, a few big words under them. Each title and page has an
+/// English twin in <c>Ui/en/</c> with the same pictures.
+/// </summary>
 public sealed class HowToPages : IAssetGroup
 {
     const int W = 1200;
@@ -21,22 +24,37 @@ public sealed class HowToPages : IAssetGroup
         [
             [new(0xFF, 0x9E, 0x3A), new(0x5C, 0xB6, 0xF2), new(0xFF, 0x8C, 0xA8), new(0x5C, 0xC6, 0x94), new(0xB0, 0x90, 0xF0)],
         ];
+        int written = 0;
         for (int i = 0; i < 3; i++)
-        {
-            using var s = new Surface(1000, 200);
-            Heading.Title(s.Canvas, f.Heavy, $"あそびかた {i + 1}/3", titleColors[0]);
-            context.Sink.Png($"Ui/howto_title_{i}.png", s);
-        }
-        Action<SKCanvas, ForgeContext>[] pages = [Page0, Page1, Page2];
+            foreach (var (folder, text) in Lettering.Variants(new($"あそびかた {i + 1}/3", $"How to play {i + 1}/3")))
+            {
+                using var s = new Surface(1000, 200);
+                Heading.Title(s.Canvas, f.Heavy, text!, titleColors[0]);
+                context.Sink.Png($"{folder}/howto_title_{i}.png", s);
+                written++;
+            }
+        Action<SKCanvas, ForgeContext, bool>[] pages = [Page0, Page1, Page2];
         for (int i = 0; i < pages.Length; i++)
-        {
-            using var s = new Surface(W, H);
-            Frame(s.Canvas);
-            pages[i](s.Canvas, context);
-            context.Sink.Png($"Ui/howto_page_{i}.png", s);
-        }
-        return 6;
+            foreach (var (folder, english) in Lettering.Languages)
+            {
+                using var s = new Surface(W, H);
+                Frame(s.Canvas);
+                pages[i](s.Canvas, context, english);
+                context.Sink.Png($"{folder}/howto_page_{i}.png", s);
+                written++;
+            }
+        return written;
     }
+
+    /// <summary>The pages' sentences, in the order they are drawn: two on each page but the first.</summary>
+    static readonly Words[] Sentences =
+    [
+        new("カードを 2まい めくってね", "Turn over 2 cards!"),
+        new("おなじ えなら そろったよ！", "Same pictures? A match!"),
+        new("ちがったら もどるよ", "Not the same? They turn back."),
+        new("はやく ぜんぶ そろえよう！", "Match them all, fast!"),
+        new("ふたりなら こうたいで", "Two players take turns."),
+    ];
 
     static void Frame(SKCanvas c)
     {
@@ -134,7 +152,7 @@ public sealed class HowToPages : IAssetGroup
         Painter.OutlinedPath(c, digit, SKColors.White, (new SKColor(0xD8, 0x66, 0x3E), 10));
     }
 
-    static void Page0(SKCanvas c, ForgeContext ctx)
+    static void Page0(SKCanvas c, ForgeContext ctx, bool english)
     {
         // Two cards: the finger taps the first, the second is turning over to show its picture.
         Card(c, 370, 600, 1.4f, -4, CardUiArt.DrawBack);
@@ -148,17 +166,17 @@ public sealed class HowToPages : IAssetGroup
             Painter.Stroke(c, ring, SKColors.White.WithAlpha((byte)(r < 50 ? 240 : 170)), 9);
         }
         Painter.DrawPicture(c, ctx.Emoji.Picture("backhand-index-pointing-up"), SKRect.Create(302, 706, 190, 190));
-        Caption(c, ctx.Fonts.Heavy, "カードを 2まい めくってね", 1140, new SKColor(0xF0, 0x84, 0x4A));
+        Caption(c, ctx.Fonts.Heavy, Sentences[0].In(english), 1140, new SKColor(0xF0, 0x84, 0x4A));
     }
 
-    static void Page1(SKCanvas c, ForgeContext ctx)
+    static void Page1(SKCanvas c, ForgeContext ctx, bool english)
     {
         // Same pictures: found.
         Card(c, 410, 310, 1.0f, -4, Face(ctx, "rabbit"));
         Card(c, 790, 310, 1.0f, 4, Face(ctx, "rabbit"));
         Mark(c, true, 410, 306, 330);
         Mark(c, true, 790, 306, 330);
-        Caption(c, ctx.Fonts.Heavy, "おなじ えなら そろったよ！", 560, new SKColor(0xF0, 0x6A, 0x6A));
+        Caption(c, ctx.Fonts.Heavy, Sentences[1].In(english), 560, new SKColor(0xF0, 0x6A, 0x6A));
 
         using (var dot = Painter.FillPaint(new SKColor(0xF2, 0xD2, 0xAC)))
             for (float x = 120; x <= 1080; x += 40) c.DrawCircle(x, 660, 6, dot);
@@ -169,10 +187,10 @@ public sealed class HowToPages : IAssetGroup
         Mark(c, false, 600, 930, 200);
         CurvedArrow(c, new SKPoint(320, 760), new SKPoint(250, 900), 60, new SKColor(0x6C, 0xA8, 0xF2));
         CurvedArrow(c, new SKPoint(880, 760), new SKPoint(950, 900), -60, new SKColor(0x6C, 0xA8, 0xF2));
-        Caption(c, ctx.Fonts.Heavy, "ちがったら もどるよ", 1200, new SKColor(0x4E, 0x96, 0xE0));
+        Caption(c, ctx.Fonts.Heavy, Sentences[2].In(english), 1200, new SKColor(0x4E, 0x96, 0xE0));
     }
 
-    static void Page2(SKCanvas c, ForgeContext ctx)
+    static void Page2(SKCanvas c, ForgeContext ctx, bool english)
     {
         // Speed: a clock with motion lines.
         Icons.At(c, 600, 300, 330, Icons.Clock);
@@ -188,7 +206,7 @@ public sealed class HowToPages : IAssetGroup
             using var s = Shapes.Sparkle(x, y, r);
             Painter.Fill(c, s, new SKColor(0xFF, 0xD0, 0x4A));
         }
-        Caption(c, ctx.Fonts.Heavy, "はやく ぜんぶ そろえよう！", 560, new SKColor(0xF0, 0x84, 0x4A));
+        Caption(c, ctx.Fonts.Heavy, Sentences[3].In(english), 560, new SKColor(0xF0, 0x84, 0x4A));
 
         using (var dot = Painter.FillPaint(new SKColor(0xF2, 0xD2, 0xAC)))
             for (float x = 120; x <= 1080; x += 40) c.DrawCircle(x, 660, 6, dot);
@@ -198,6 +216,6 @@ public sealed class HowToPages : IAssetGroup
         BirdPainter.Draw(c, BirdLook.Popo, BirdPose.Wait, new SKRect(730, 690, 1110, 1070), mirror: true);
         CurvedArrow(c, new SKPoint(500, 810), new SKPoint(700, 810), -60, new SKColor(0xFF, 0xB4, 0x3A));
         CurvedArrow(c, new SKPoint(700, 930), new SKPoint(500, 930), -60, new SKColor(0x6C, 0xB8, 0xF2));
-        Caption(c, ctx.Fonts.Heavy, "ふたりなら こうたいで", 1200, new SKColor(0x4E, 0x96, 0xE0));
+        Caption(c, ctx.Fonts.Heavy, Sentences[4].In(english), 1200, new SKColor(0x4E, 0x96, 0xE0));
     }
 }

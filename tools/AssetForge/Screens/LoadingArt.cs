@@ -15,8 +15,11 @@ public sealed class LoadingArt : IAssetGroup
     public int Generate(ForgeContext context)
     {
         var f = context.Fonts;
-        using (var s = new Surface(Backgrounds.Width, Backgrounds.Height))
+        int written = 0;
+        // The cover carries the logo, and so its caption: one cover for each language.
+        foreach (var (folder, english) in Lettering.Languages)
         {
+            using var s = new Surface(Backgrounds.Width, Backgrounds.Height);
             var c = s.Canvas;
             Backgrounds.Title(c);
             // The logo is drawn at 1100 px wide; here it spans most of the 768 px cover.
@@ -24,13 +27,13 @@ public sealed class LoadingArt : IAssetGroup
             c.Translate(Backgrounds.Width / 2f, 540);
             c.Scale(0.62f);
             c.Translate(-550, -240);
-            TitleAndResult.Logo(c, f);
+            TitleAndResult.Logo(c, f, english);
             c.Restore();
             BirdPainter.Draw(c, BirdLook.Pipi, BirdPose.Wait, new SKRect(160, 720, 380, 940));
             BirdPainter.Draw(c, BirdLook.Popo, BirdPose.Wait, new SKRect(388, 720, 608, 940), mirror: true);
-            context.Sink.Png("Ui/cover_loading.png", s);
+            context.Sink.Png($"{folder}/cover_loading.png", s);
+            written++;
         }
-        int written = 1;
         (string File, int W, int H, Words Text, float Size, SKColor Light, SKColor Deep)[] pills =
         [
             ("btn_start", 520, 180, new("スタート", "Start"), 88, new(0xFF, 0xB8, 0xCE), new(0xF0, 0x6A, 0x93)),
