@@ -1,4 +1,4 @@
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 
 namespace PipiPopo.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using PipiPopo.Game;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 
 namespace PipiPopo.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 
 namespace PipiPopo.Bench;
 

@@ -5,6 +5,7 @@ using PipiPopo.Bench;
 // matches and prints the rate, a quick check without the harness; `-- window` measures the desktop program against a
 // bare window. See docs/performance.md.
 if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
+if (args is ["window", var runs]) return PipiPopo.Bench.Window.WindowBenchmark.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture));
 // `-- forms` publishes the game and the bare window as framework-dependent, self-contained and NativeAOT, and compares them.
 if (args is ["forms"]) return PipiPopo.Bench.Forms.FormsBenchmark.Run();
 if (args is ["bot", var count])

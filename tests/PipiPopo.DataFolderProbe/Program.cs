@@ -4,7 +4,7 @@ using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.AppInfoServer.Records;
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 
 // Opens the data folder given as the game's start does (lock, log, settings, leaderboards, window place, the
 // embedded server with its log and collector), writes one of each, asks the server one start-up question and

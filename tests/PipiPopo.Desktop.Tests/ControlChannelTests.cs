@@ -3,7 +3,7 @@ using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using PipiPopo.Framework;
 using PipiPopo.Hosting;
 using PipiPopo.Platform.Files;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Desktop.Services;

@@ -1,4 +1,4 @@
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;

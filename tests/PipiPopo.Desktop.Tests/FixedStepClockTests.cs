@@ -36,4 +36,12 @@ public sealed class FixedStepClockTests
         Assert.Equal(Step / 4, clock.UntilNextStep, 9);
         Assert.Equal(FixedStepClock.MaxSteps * 4, clock.Advance(10, paused: false));
     }
+
+    [Fact]
+    public void After_a_sleep_the_host_chose_every_step_slept_through_is_run()
+    {
+        var clock = new FixedStepClock();
+        Assert.Equal(30, clock.Advance(0.5, paused: false, catchUp: 31));
+        Assert.Equal(FixedStepClock.MaxSteps, clock.Advance(0.5, paused: false));
+    }
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using Xunit.Abstractions;
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;

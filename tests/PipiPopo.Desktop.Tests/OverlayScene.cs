@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Tests;

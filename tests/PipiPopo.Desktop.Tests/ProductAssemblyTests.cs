@@ -30,13 +30,13 @@ public class ProductAssemblyTests
     [Fact]
     public void NoProductTypeIsATestDoubleOrHarness()
     {
-        var testingTypes = typeof(Platform.Headless.HeadlessServices).Assembly.GetTypes()
+        var testingTypes = typeof(PipiPopo.Testing.Platform.HeadlessServices).Assembly.GetTypes()
             .Where(t => t.IsPublic).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         Assert.Contains("ScriptedHttpClient", testingTypes);
         var offending = Product
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.IsNested && !t.Name.StartsWith('<'))
-            .Where(t => (t.Namespace ?? "").Split('.').Contains("Headless")
+            .Where(t => (t.Namespace ?? "").Split('.').Contains("Testing")
                         || DoublePrefixes.Any(p => t.Name.StartsWith(p, StringComparison.Ordinal))
                         || testingTypes.Contains(t.Name))
             .Select(t => t.FullName)

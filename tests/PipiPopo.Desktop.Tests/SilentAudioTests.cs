@@ -1,7 +1,7 @@
 using PipiPopo.Hosting;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Services;
 

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Desktop.Services;
 
 namespace PipiPopo.Desktop.Tests;

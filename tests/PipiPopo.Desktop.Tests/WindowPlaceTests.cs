@@ -1,4 +1,4 @@
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;

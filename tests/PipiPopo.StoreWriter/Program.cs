@@ -1,6 +1,6 @@
 using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 
 // Writes numbered records through the settings store and the leaderboard of the data folder given, as fast as
 // it can, and prints one line for each record the store acknowledged: "s N" once the settings file holds N,

@@ -16,6 +16,8 @@ internal sealed partial class ControlChannel
                 else c.Reply("none " + name);
             },
             "node NAME x y w h   (device pixels, centre and size) or: none NAME"),
+        new("memory", "", ControlCommand.Anything, (c, _, _) => c.Reply("memory " + (c.Memory?.Invoke() ?? "")),
+            "memory NAME=BYTES ...   (managed heap, textures: where the program's memory goes)"),
         new("nodes", "PREFIX", ControlCommand.Anything, (c, t, a) =>
             {
                 foreach (var root in t.Scene.Roots) c.ListNodes(t.Scene, root, (string)a);

@@ -24,17 +24,38 @@ internal sealed partial class ControlChannel
         {
             try
             {
-                while (input.ReadLine() is { } line) lines.Enqueue(line);
+                while (input.ReadLine() is { } line)
+                {
+                    lines.Enqueue(line);
+                    Arrived?.Invoke();
+                }
             }
             catch (IOException)
             {
             }
             lines.Enqueue("eof");
+            Arrived?.Invoke();
         }) { IsBackground = true, Name = "control input" };
         reader.Start();
     }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Answers "memory": the program's own view of where its memory goes.</summary>
+    public Func<string>? Memory { get; set; }
+
+    /// <summary>Called on the reader's thread when a command arrives: the loop wakes for it.</summary>
+    public Action? Arrived { get; set; }
+
+    /// <summary>App seconds until a wait asked for is over: 0 while a count of turns or a burst is pending.</summary>
+    public double UntilDue(Scene scene)
+    {
+        if (turnWaits.Count > 0 || burstPrefix is not null || holdReached || !lines.IsEmpty) return 0;
+        double due = double.PositiveInfinity;
+        foreach (var at in appWaits) due = Math.Min(due, Math.Max(0, at - scene.Time));
+        if (holdAt is { } hold) due = Math.Min(due, Math.Max(0, hold - scene.Time));
+        return due;
+    }
 
     // A burst of captures, one at the end of every frame, so short animations can be looked at frame by frame.
     string? burstPrefix;

@@ -53,6 +53,10 @@ internal sealed class Renderer : IDisposable
     public int DeviceWidth { get; }
     public int DeviceHeight { get; }
 
+    /// <summary>Bytes held in textures: the pictures, the glyph atlas and the kept picture of the window.</summary>
+    public (long Pictures, long Atlas, long Kept) TextureBytes =>
+        (sprites.Bytes, SpriteTextures.TextureBytes(font.Texture), SpriteTextures.TextureBytes(cache.Texture));
+
     /// <summary>
     /// Drawn in device pixels after the scene: the platform's own views (web pages). It is told where the device
     /// picture lies in the target (offset and scale), since clipping works in the target's own pixels.

@@ -144,6 +144,25 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
         }
     }
 
+    /// <summary>Bytes the loaded pictures take, mipmaps included (a software GL keeps them in process memory).</summary>
+    public long Bytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var t in textures) sum += TextureBytes(t);
+            return sum;
+        }
+    }
+
+    /// <summary>Four bytes a pixel (one for the single-channel kind), and a third more with mipmaps.</summary>
+    public static long TextureBytes(Texture2D t)
+    {
+        if (t.Id == 0) return 0;
+        long level = (long)t.Width * t.Height * (t.Format == PixelFormat.UncompressedGrayscale ? 1 : 4);
+        return t.Mipmaps > 1 ? level * 4 / 3 : level;
+    }
+
     public void Dispose()
     {
         foreach (var t in textures)

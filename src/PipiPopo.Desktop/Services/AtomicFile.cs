@@ -89,6 +89,24 @@ internal static class AtomicFile
         return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
     }
 
+    /// <summary>
+    /// Reads a stored JSON file through <paramref name="read"/>, which keeps what it can and says what was wrong.
+    /// Null when the file was whole; otherwise the damage, whatever it was: too large, not a file, unreadable, or
+    /// what <paramref name="read"/> found.
+    /// </summary>
+    public static string? ReadStored(string path, long maxBytes, Func<byte[], string?> read)
+    {
+        try
+        {
+            var bytes = ReadJson(path, maxBytes);
+            return bytes is null ? $"unusable (larger than {maxBytes} bytes)" : read(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
+        }
+    }
+
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     static void TryDelete(string path)

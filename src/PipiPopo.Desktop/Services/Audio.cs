@@ -54,6 +54,7 @@ internal sealed class Audio : IAudioDevice, IDisposable
         QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
+        if (Ready) Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         log.Log(Ready ? "audio: sound device open" : "audio: no sound device; running silent");
     }
 
@@ -125,6 +126,25 @@ internal sealed class Audio : IAudioDevice, IDisposable
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe void IgnoreAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    /// <summary>
+    /// Frames in each half of a music stream's buffer. Raylib's default (a thirtieth of a second) must be fed
+    /// every frame; this much lets a still screen sleep a tenth of a second between feeds.
+    /// </summary>
+    public const int StreamFrames = 8192;
+
+    /// <summary>Real seconds until the music streams want feeding again: half of one half-buffer, for margin.</summary>
+    public double UntilFeed
+    {
+        get
+        {
+            double until = double.PositiveInfinity;
+            for (int i = 0; i < music.Count; i++)
+                if (music[i].Playing && music[i].Music.Stream.SampleRate > 0)
+                    until = Math.Min(until, StreamFrames / 2.0 / music[i].Music.Stream.SampleRate);
+            return until;
+        }
+    }
 
     /// <summary>Feeds the music streams; call once a frame.</summary>
     public void Update()

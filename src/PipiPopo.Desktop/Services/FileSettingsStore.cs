@@ -131,16 +131,7 @@ internal sealed class FileSettingsStore : ISettingsStore
     void Load(Func<DateTime> utcNow)
     {
         if (!AtomicFile.Exists(Path)) return;
-        string? damage;
-        try
-        {
-            var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
-            damage = bytes is null ? $"unusable (larger than {MaxFileBytes} bytes)" : ReadEntries(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            damage = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
-        }
+        string? damage = AtomicFile.ReadStored(Path, MaxFileBytes, ReadEntries);
         if (damage is null) return;
         AtomicFile.MoveAside(Path, utcNow(), log, damage, values.Count > 0 ? $"its {values.Count} good entries kept" : null);
         // What was salvaged goes back under the usual name at the next save.

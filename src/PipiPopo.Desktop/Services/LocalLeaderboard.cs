@@ -118,16 +118,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     void Load(Func<DateTime> utcNow)
     {
         if (!AtomicFile.Exists(Path)) return;
-        string? damage;
-        try
-        {
-            var bytes = AtomicFile.ReadJson(Path, MaxFileBytes);
-            damage = bytes is null ? $"unusable (larger than {MaxFileBytes} bytes)" : ReadBoards(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            damage = e is NotAFileException ? e.Message : $"unusable ({Messages.Cut(e.Message)})";
-        }
+        string? damage = AtomicFile.ReadStored(Path, MaxFileBytes, ReadBoards);
         if (damage is null) return;
         AtomicFile.MoveAside(Path, utcNow(), log, damage, boards.Count > 0 ? $"its good scores of {boards.Count} boards kept" : null);
         if (boards.Count == 0) return;

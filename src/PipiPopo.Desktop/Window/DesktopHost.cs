@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 using PipiPopo.Desktop.Control;
@@ -21,6 +22,11 @@ internal sealed class DesktopHost
     /// without a compositor drops the picture of a window that was covered.
     /// </summary>
     const double RefreshSeconds = 5.0;
+    /// <summary>
+    /// The longest sleep of a still screen: what the raw input does not announce (a window uncovered, a close
+    /// asked by the desktop, a settings write to retry) is seen within this time.
+    /// </summary>
+    const double MaxSleepSeconds = 0.25;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
     public const string GameName = "PipiPopo";
@@ -37,6 +43,7 @@ internal sealed class DesktopHost
     WindowPlace? windowed;
     double lastDrawn;
     long shownFrames;
+    int quietSteps;
 
     public DesktopHost(HostParts parts)
     {
@@ -137,8 +144,8 @@ internal sealed class DesktopHost
     /// <summary>
     /// Runs the app until it quits, the window is closed or the frame limit is reached. Each turn of the loop
     /// reads input, steps the app by the fixed steps that are due, and draws only when the picture or the window
-    /// changed; then it sleeps until the next step is due. A click is seen at the next step and shown in that
-    /// same turn.
+    /// changed; then it sleeps until the next step is due, or, while the scene is quiet, until it next has
+    /// something to do or input comes. A click is seen at the next step and shown in that same turn.
     /// </summary>
     public void Run(GameApp app)
     {
@@ -153,10 +160,17 @@ internal sealed class DesktopHost
         if (control is not null)
             control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
 
+        using var waiter = EventWait.Open();
+        if (control is not null)
+        {
+            control.Arrived = waiter.Wake;
+            control.Memory = () => MemoryLine(renderer);
+        }
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
         var drawn = new Shown(-1, -1, 0, 0, false, null);
+        bool freshInput = false;
         clock.Prime();
         try
         {
@@ -166,14 +180,19 @@ internal sealed class DesktopHost
                 int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
                 var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
                 bool minimized = Raylib.IsWindowMinimized();
+                double now = watch.Elapsed.TotalSeconds;
+                bool paused = minimized || control?.Paused == true;
+                int steps = clock.Advance(now - last, paused, catchUp: quietSteps);
+                last = now;
+                // The steps slept through while the scene was quiet change nothing: they run before this turn's
+                // input, so a tap lands in the step of its own moment.
+                int early = quietSteps > 0 ? steps - 1 : 0;
+                int i = 0;
+                for (; i < early && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 input.Poll(scene, box);
                 WebViews?.Poll(box);
                 control?.Run(new ControlTurn(scene, box, ww, wh, capture, clock, focus));
-
-                double now = watch.Elapsed.TotalSeconds;
-                int steps = clock.Advance(now - last, paused: minimized || control?.Paused == true);
-                last = now;
-                for (int i = 0; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
+                for (; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
                 settings.SaveIfDirty();
                 audio.Update();
                 renderer.ServeCaptures(capture);
@@ -199,9 +218,27 @@ internal sealed class DesktopHost
                 control?.Ticked(scene);
 
                 if (options.Frames is { } limit && ++frames >= limit) break;
-                double wait = minimized ? FixedStepClock.Step : clock.UntilNextStep - (watch.Elapsed.TotalSeconds - now);
-                // Whole milliseconds, rounded up: a sleep cut short would leave the loop spinning until the step is due.
-                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+                double spent = watch.Elapsed.TotalSeconds - now;
+                double wait;
+                if (minimized) wait = FixedStepClock.Step;
+                else if (freshInput)
+                {
+                    // The input that ended the last sleep was read just now: the next turn hands it to the app.
+                    wait = 0;
+                }
+                else
+                {
+                    double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
+                    if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
+                    // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is
+                    // never seen late; and while something needs every step, the sleep ends at the next one.
+                    double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
+                    wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
+                    wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));
+                    wait -= spent;
+                }
+                quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
+                freshInput = SleepFeeding(waiter, audio, watch, wait);
             }
         }
         finally
@@ -216,6 +253,45 @@ internal sealed class DesktopHost
             }
             if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(parts.PlaceFolder, log);
         }
+    }
+
+    /// <summary>
+    /// Real seconds in which the app will change nothing unless input comes: 0 while it animates, waits on a
+    /// condition, or a web page is open (it scrolls and loads on its own).
+    /// </summary>
+    double QuietRealSeconds(Scene scene, FixedStepClock clock)
+    {
+        if (WebViews is { Views.Count: > 0 }) return 0;
+        return scene.QuietSeconds() / clock.TimeScale;
+    }
+
+    /// <summary>
+    /// Sleeps the given seconds unless input or a command comes first (then true), waking only to feed the music
+    /// on the way: a feed needs no turn of the loop.
+    /// </summary>
+    static bool SleepFeeding(EventWait waiter, Services.Audio audio, Stopwatch watch, double wait)
+    {
+        double until = watch.Elapsed.TotalSeconds + wait;
+        while (wait > 0)
+        {
+            if (waiter.Sleep(Math.Min(wait, audio.UntilFeed))) return true;
+            wait = until - watch.Elapsed.TotalSeconds;
+            if (wait <= FeedSlack) return false;
+            audio.Update();
+        }
+        return false;
+    }
+
+    /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
+    const double FeedSlack = 0.002;
+
+    /// <summary>Managed heap and textures, in bytes, as "name=value" words.</summary>
+    static string MemoryLine(Renderer renderer)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var (pictures, atlas, kept) = renderer.TextureBytes;
+        return FormattableString.Invariant(
+            $"managed-heap={gc.HeapSizeBytes} managed-committed={gc.TotalCommittedBytes} pictures={pictures} atlas={atlas} kept-picture={kept}");
     }
 
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>

@@ -29,8 +29,11 @@ internal sealed class FixedStepClock
     /// <summary>Makes the next advance run at least one step, so the first frame shows a stepped app.</summary>
     public void Prime() => pending = Math.Max(pending, Step);
 
-    /// <summary>Adds real elapsed seconds and returns how many steps are due now.</summary>
-    public int Advance(double realSeconds, bool paused)
+    /// <summary>
+    /// Adds real elapsed seconds and returns how many steps are due now. After a sleep the host chose (a still
+    /// screen), <paramref name="catchUp"/> allows the steps it slept through, so no app time is dropped.
+    /// </summary>
+    public int Advance(double realSeconds, bool paused, int catchUp = 0)
     {
         if (paused || realSeconds < 0)
         {
@@ -39,7 +42,7 @@ internal sealed class FixedStepClock
         }
         pending += realSeconds * timeScale;
         int steps = (int)((pending + Tolerance) / Step);
-        int max = (int)Math.Ceiling(MaxSteps * timeScale);
+        int max = Math.Max((int)Math.Ceiling(MaxSteps * timeScale), catchUp);
         if (steps > max)
         {
             pending = 0;

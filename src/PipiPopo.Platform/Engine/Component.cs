@@ -35,6 +35,12 @@ public abstract class Component
     public virtual void OnDisable() { }
     public virtual void Start() { }
     public virtual void Update(float deltaTime) { }
+
+    /// <summary>
+    /// App seconds during which Update will change nothing unless input comes: 0 (the default) when it may
+    /// change something in any frame. A still screen lets the host sleep this long.
+    /// </summary>
+    public virtual double QuietSeconds => 0;
     public virtual void OnDestroy() { }
 
     /// <summary>Answers a named message sent to this node with <see cref="Node.SendMessage"/>.</summary>

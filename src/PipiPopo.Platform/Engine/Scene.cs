@@ -241,6 +241,30 @@ public sealed class Scene
         if (dropped) updating.RemoveAll(static c => c.Node.IsDestroyed);
     }
 
+    /// <summary>
+    /// App seconds from now in which no frame can change anything unless input comes: 0 while something needs
+    /// every frame (a tween, a component starting or updating, a sequence waiting on a condition, a tap to
+    /// deliver), else the time to the nearest timed wait or component's own next change; infinite when nothing
+    /// is due at all. A host may sleep that long and then run the steps it skipped, which changes nothing.
+    /// </summary>
+    public double QuietSeconds()
+    {
+        if (Tweens.Count > 0 || endOfFrame.Count > 0 || pendingDestroy.Count > 0 || Input.PendingCount > 0 || Input.BackPressed)
+            return 0;
+        // Components of inactive nodes wait in the start list until their node is shown; they start no sooner.
+        for (int i = 0; i < starting.Count; i++)
+            if (!starting[i].Node.Dying && starting[i].Node.ActiveInHierarchy) return 0;
+        double quiet = Sequences.QuietSeconds();
+        for (int i = 0; i < updating.Count && quiet > 0; i++)
+        {
+            var c = updating[i];
+            var node = c.Node;
+            if (node.IsDestroyed || node.Dying || !node.ActiveInHierarchy) continue;
+            quiet = Math.Min(quiet, c.Started ? Math.Max(0, c.QuietSeconds) : 0);
+        }
+        return quiet;
+    }
+
     // ── layout, taps and the draw list (each its own job) ──────────────────────────────────────────────
 
     /// <summary>Device pixels per world unit of the main camera.</summary>

@@ -57,6 +57,19 @@ public sealed class SequenceRunner(Scene scene)
         _ => false,
     };
 
+    /// <summary>App seconds until the nearest timed wait ends: 0 when a sequence waits on anything else.</summary>
+    internal double QuietSeconds()
+    {
+        double quiet = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsDone || s.Owner.Dying || s.Current.Kind != WaitKind.Seconds) return 0;
+            quiet = Math.Min(quiet, Math.Max(0, s.ResumeAt - scene.Time));
+        }
+        return quiet;
+    }
+
     internal void Resume(bool endOfFrame)
     {
         int count = running.Count;

@@ -45,4 +45,7 @@ public sealed class NewsLayout : Component
         // One button sits in the middle, two share the row.
         Close.LocalPosition.X = Check.ActiveSelf ? ButtonGap : 0;
     }
+
+    public override double QuietSeconds =>
+        ReferenceEquals(laidOut, Source.Text) && Close.LocalPosition.X == (Check.ActiveSelf ? ButtonGap : 0) ? double.PositiveInfinity : 0;
 }

@@ -128,6 +128,9 @@ public sealed class GmMng : Component
         Functions.DispNumberZero((int)ScrTime, 4, TimeDigs, null, UiMng.gameNums);
     }
 
+    /// <summary>Between the clock's whole seconds nothing changes on the board until a tap.</summary>
+    public override double QuietSeconds => startFlag ? Math.Max(0, Math.Floor(ScrTime) + 1 - ScrTime) : double.PositiveInfinity;
+
     /// <summary>Resolves the current pair attempt; the second open card calls it when its flip ends.</summary>
     public void OpenCtr()
     {

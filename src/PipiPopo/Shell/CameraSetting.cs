@@ -30,7 +30,11 @@ public sealed class CameraSetting : Component
         if (init) Fit();
     }
 
-    void Fit() => camera.OrthographicSize = UiMng.CameraHalfHeight(targetWidth, pixelsToUnits, Scene.ScreenWidth, Scene.ScreenHeight);
+    public override double QuietSeconds => !init || camera.OrthographicSize == FittedSize() ? double.PositiveInfinity : 0;
+
+    void Fit() => camera.OrthographicSize = FittedSize();
+
+    float FittedSize() => UiMng.CameraHalfHeight(targetWidth, pixelsToUnits, Scene.ScreenWidth, Scene.ScreenHeight);
 
     internal static void ResetStatics()
     {

@@ -46,6 +46,9 @@ public sealed class CmnMng : Component
         if (Services.Device.Platform == PlatformKind.Android && Scene.Input.BackPressed) Services.App.Quit();
     }
 
+    // The back key is input, and input always brings a frame.
+    public override double QuietSeconds => double.PositiveInfinity;
+
     /// <summary>Quit-time clean-up: the share screenshot of the cache folder goes; a missing file is no error.</summary>
     public void OnApplicationQuit()
     {

@@ -2,7 +2,7 @@ using System.Net;
 using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Desktop.Services;

@@ -1,5 +1,5 @@
 using PipiPopo.Desktop.WebView;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 
 namespace PipiPopo.Desktop.Tests.WebView;
 

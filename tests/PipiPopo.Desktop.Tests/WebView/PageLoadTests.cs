@@ -1,6 +1,6 @@
 using PipiPopo.Hosting;
 using PipiPopo.Desktop.WebView;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Tests.WebView;

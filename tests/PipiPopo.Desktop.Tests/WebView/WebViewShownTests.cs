@@ -1,7 +1,7 @@
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Desktop.WebView;
 using PipiPopo.Framework;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Hosting;
 using PipiPopo.Platform.Files;
 

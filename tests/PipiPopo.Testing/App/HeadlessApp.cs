@@ -2,11 +2,11 @@ using System.Globalization;
 using PipiPopo.Hosting;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 
-namespace PipiPopo.Headless;
+namespace PipiPopo.Testing.App;
 
 /// <summary>
 /// The whole app on the headless platform with virtual time: boots exactly as the window does, steps whole frames

@@ -1,4 +1,4 @@
-namespace PipiPopo.Headless;
+namespace PipiPopo.Testing.App;
 
 /// <summary>
 /// The app keeps its cross-screen state in statics, so no two headless apps of one test process may run at once,

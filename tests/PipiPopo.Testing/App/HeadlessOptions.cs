@@ -1,9 +1,9 @@
 using System.Globalization;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 
-namespace PipiPopo.Headless;
+namespace PipiPopo.Testing.App;
 
 /// <summary>How a headless app boots: the device it plays, a seed for the deal, and an optional store to reuse.</summary>
 public sealed record HeadlessOptions

@@ -2,7 +2,7 @@ using PipiPopo.Game;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 
-namespace PipiPopo.Headless;
+namespace PipiPopo.Testing.App;
 
 /// <summary>
 /// Plays whole matches from the title to the result and back on virtual time in coarse steps: it knows the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>Device and app facts given by the test.</summary>
 public sealed class HeadlessDevice : IDeviceInfo

@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>
 /// Every platform service on its in-memory stand-in, kept by its own type so a test can look at what the app did.

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>
 /// A settings store in memory. Each key keeps the type it was stored with. A test can hand the same store to a

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>One posted hit: where it went and its fields in order.</summary>
 public sealed record AnalyticsHit(string Endpoint, IReadOnlyList<KeyValuePair<string, string>> Fields)

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>Keeps every debug-log line in memory.</summary>
 public sealed class RecordingLog : IDebugLog

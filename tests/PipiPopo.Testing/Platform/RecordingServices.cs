@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>Records every address the app opens.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

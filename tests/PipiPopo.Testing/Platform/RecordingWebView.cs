@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>One recorded web view: its frames, switches, loads and whether it was shown or destroyed.</summary>
 public sealed class RecordingWebView(Node node) : IWebView

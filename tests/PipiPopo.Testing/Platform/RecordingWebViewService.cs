@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>Web views that load nothing and record every call, for tests.</summary>
 public sealed class RecordingWebViewService : IWebViewService

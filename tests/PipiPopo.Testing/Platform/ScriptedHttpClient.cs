@@ -1,7 +1,7 @@
 using System.Text;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>What a scripted server does with one request.</summary>
 public sealed record HttpReply(int Status, string Body, string? ConnectionError = null)

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>
 /// A review service that answers as a test scripts it: each step ends with its scripted code, at once or,

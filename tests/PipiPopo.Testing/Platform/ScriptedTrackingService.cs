@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>
 /// A tracking service with a scripted status. A request answers with <see cref="Answer"/> (the current status

@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Platform.Headless;
+namespace PipiPopo.Testing.Platform;
 
 /// <summary>
 /// Audio on virtual time: a source plays until its clip's length has passed (or forever when it loops),

@@ -1,5 +1,5 @@
 using PipiPopo.Hosting;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;

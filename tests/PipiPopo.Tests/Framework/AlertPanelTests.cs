@@ -1,5 +1,5 @@
 using PipiPopo.Framework;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

@@ -1,7 +1,7 @@
 using PipiPopo.Framework;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Tests.Support;
 
 namespace PipiPopo.Tests.Framework;

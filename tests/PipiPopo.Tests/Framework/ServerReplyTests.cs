@@ -1,6 +1,6 @@
 using PipiPopo.Framework;
-using PipiPopo.Headless;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.App;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

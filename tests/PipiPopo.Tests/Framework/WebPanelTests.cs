@@ -1,9 +1,9 @@
 using System.Numerics;
 using PipiPopo.Design;
 using PipiPopo.Framework;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

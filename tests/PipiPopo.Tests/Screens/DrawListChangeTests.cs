@@ -1,4 +1,4 @@
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Tests.Support;
 
 namespace PipiPopo.Tests.Screens;

@@ -1,5 +1,5 @@
 using PipiPopo.Framework;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Screens;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
@@ -23,7 +23,7 @@ public sealed class LoadingScreenTests
         Assert.NotNull(app.Find("LoadingTextObj"));
         Assert.NotNull(app.Find("PrivacyButton"));
 
-        app.Http.Calls[3].Respond(PipiPopo.Platform.Headless.HttpReply.Ok("null"));
+        app.Http.Calls[3].Respond(PipiPopo.Testing.Platform.HttpReply.Ok("null"));
         app.Frames(1);
         Assert.NotNull(app.Find("StartButton"));
         Assert.Null(app.Find("LoadingTextObj"));

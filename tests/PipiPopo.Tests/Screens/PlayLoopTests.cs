@@ -1,6 +1,6 @@
 using PipiPopo.Game;
-using PipiPopo.Headless;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.App;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Screens;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Game;

@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Files;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;

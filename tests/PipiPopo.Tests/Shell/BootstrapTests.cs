@@ -1,5 +1,5 @@
-using PipiPopo.Headless;
-using PipiPopo.Platform.Headless;
+using PipiPopo.Testing.App;
+using PipiPopo.Testing.Platform;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
 

@@ -1,4 +1,4 @@
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;
@@ -39,12 +39,12 @@ public sealed class ScreenFittingTests
         using var app = HeadlessApp.Boot(new HeadlessOptions
         {
             ScreenWidth = 1080, ScreenHeight = 2340, StartAtTitle = false,
-            Server = call => call.Field("Mode") == "CommonInfo" ? null : PipiPopo.Platform.Headless.HttpReply.Ok("null"),
+            Server = call => call.Field("Mode") == "CommonInfo" ? null : PipiPopo.Testing.Platform.HttpReply.Ok("null"),
         });
         app.Frames(5);
         Assert.False(UiMng.safeArea);
         Assert.Null(ScreenLayout.Current.StartMenusY);
-        app.Http.Calls[1].Respond(PipiPopo.Platform.Headless.HttpReply.Ok("[]"));
+        app.Http.Calls[1].Respond(PipiPopo.Testing.Platform.HttpReply.Ok("[]"));
         app.Frames(1);
         Assert.True(UiMng.safeArea);
     }

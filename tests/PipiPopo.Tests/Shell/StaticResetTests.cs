@@ -122,7 +122,7 @@ public class StaticResetTests
     static Type Concrete(Type type) =>
         !type.IsAbstract && !type.IsInterface
             ? type
-            : Game.Append(typeof(PipiPopo.Platform.Headless.HeadlessServices).Assembly)
+            : Game.Append(typeof(PipiPopo.Testing.Platform.HeadlessServices).Assembly)
                 .SelectMany(a => a.GetTypes())
                 .First(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters);
 }

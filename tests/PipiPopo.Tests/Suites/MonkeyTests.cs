@@ -1,6 +1,6 @@
 using System.Numerics;
 using PipiPopo.Game;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 using PipiPopo.Tests.Support;

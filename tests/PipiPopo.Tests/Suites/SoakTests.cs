@@ -1,4 +1,4 @@
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Tests.Support;
 using Xunit.Abstractions;

@@ -1,5 +1,5 @@
 using PipiPopo.Game;
-using PipiPopo.Headless;
+using PipiPopo.Testing.App;
 using PipiPopo.Platform.Engine;
 
 namespace PipiPopo.Tests.Support;
