@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Primitives;
 using PipiPopo.AppInfoServer.Pages;
 
@@ -19,29 +20,27 @@ internal static class CollectEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(CollectPath, Post).RequireRateLimiting(CollectRateLimit.Policy);
-        app.MapGet(CollectPath, Get).RequireRateLimiting(CollectRateLimit.Policy);
+        var post = app.MapPost(CollectPath, Post);
+        var get = app.MapGet(CollectPath, Get);
+        // With no limit set, a hit skips the limiter's partition lookup and lease altogether.
+        if (app.ServiceProvider.GetRequiredService<CollectSettings>().HitsPerSecond > 0)
+        {
+            post.RequireRateLimiting(CollectRateLimit.Policy);
+            get.RequireRateLimiting(CollectRateLimit.Policy);
+        }
         app.MapGet(VisitsPath, Visits);
     }
 
     static async Task Post(HttpContext context, HitWriter store, ServerLog log)
     {
-        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came. The buffer
-        // is the pool's: a fresh one per hit was most of what a flood of hits allocated.
+        // Read as text first: the payload limit is on bytes, and a rejected hit is logged as it came. The text is
+        // decoded straight from the request's own buffers, one byte past the limit at most.
         const int limit = HitCheck.MaxPayloadBytes + 1;
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(limit);
-        string body;
-        try
-        {
-            int read = 0, n;
-            while (read < limit && (n = await context.Request.Body.ReadAsync(buffer.AsMemory(read, limit - read), context.RequestAborted)) > 0)
-                read += n;
-            body = Encoding.UTF8.GetString(buffer, 0, read);
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
+        var reader = context.Request.BodyReader;
+        var read = await reader.ReadAtLeastAsync(limit, context.RequestAborted);
+        var bytes = read.Buffer.Length > limit ? read.Buffer.Slice(0, limit) : read.Buffer;
+        string body = Encoding.UTF8.GetString(bytes);
+        reader.AdvanceTo(bytes.End);
         var fields = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
         await Take(context, store, log, fields, body);
     }

@@ -100,13 +100,19 @@ public sealed class HitStore : IHitStore
     sealed class Writer : IDisposable
     {
         readonly SqliteConnection db;
-        readonly SqliteCommand insert, trim;
+        readonly SqliteCommand begin, insert, trim, commit;
         readonly SqliteParameter[] p = new SqliteParameter[13];
         readonly SqliteParameter max;
 
         public Writer(SqliteConnection db)
         {
             this.db = db;
+            // Prepared once like the rest: a transaction object would parse BEGIN and COMMIT anew every batch.
+            // On a failure the connection is dropped, which rolls back what the batch had begun.
+            begin = db.CreateCommand();
+            begin.CommandText = "BEGIN";
+            commit = db.CreateCommand();
+            commit.CommandText = "COMMIT";
             insert = db.CreateCommand();
             insert.CommandText = """
                 INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
@@ -123,9 +129,7 @@ public sealed class HitStore : IHitStore
 
         public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
         {
-            using var tx = db.BeginTransaction();
-            insert.Transaction = tx;
-            trim.Transaction = tx;
+            begin.ExecuteNonQuery();
             foreach (var (hit, received) in batch)
             {
                 p[0].Value = received.ToString("O");
@@ -145,13 +149,12 @@ public sealed class HitStore : IHitStore
             }
             max.Value = maxHits;
             trim.ExecuteNonQuery();
-            tx.Commit();
+            commit.ExecuteNonQuery();
         }
 
         public void Dispose()
         {
-            insert.Dispose();
-            trim.Dispose();
+            foreach (var command in (ReadOnlySpan<SqliteCommand>)[begin, insert, trim, commit]) command.Dispose();
             db.Dispose();
         }
     }
