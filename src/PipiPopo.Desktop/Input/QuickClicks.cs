@@ -10,7 +10,7 @@ namespace PipiPopo.Desktop.Input;
 /// </summary>
 internal sealed unsafe class QuickClicks
 {
-    const int GenericEvent = 35, XiRawButtonPress = 15, XiRawButtonRelease = 16, XiAllMasterDevices = 1, LeftButton = 1;
+    const int GenericEvent = 35, LeftButton = 1;
     const int XEventSize = 24 * sizeof(long);
     // Offsets in XGenericEventCookie and XIRawEvent on 64-bit systems.
     const int CookieExtension = 32, CookieEvType = 36, CookieData = 48, RawDetail = 56;
@@ -36,40 +36,9 @@ internal sealed unsafe class QuickClicks
     /// <summary>A watcher of the display in DISPLAY, or null where there is none to watch.</summary>
     public static QuickClicks? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return null;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out var root)
-            || !NativeLibrary.TryGetExport(x11, "XFlush", out var flush)
-            || !NativeLibrary.TryGetExport(xi, "XIQueryVersion", out var version)
-            || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out var select)
-            || !NativeLibrary.TryGetExport(x11, "XPending", out _))
-            return null;
-        nint display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-        if (display == 0) return null;
-        int opcode, firstEvent, firstError;
-        var name = "XInputExtension\0"u8;
-        fixed (byte* n = name)
-            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(display, n, &opcode, &firstEvent, &firstError) == 0) return null;
-        // From 2.1 on, raw events come also while a grab is active, as the one every press starts on our window.
-        int major = 2, minor = 2;
-        if (((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)version)(display, &major, &minor) != 0) return null;
-
-        // Raw events come to the root window only, for every click on the display; Poll keeps those in our window.
-        byte* bits = stackalloc byte[4];
-        new Span<byte>(bits, 4).Clear();
-        bits[XiRawButtonPress >> 3] |= 1 << (XiRawButtonPress & 7);
-        bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
-        // XIEventMask { int deviceid; int mask_len; unsigned char* mask; }
-        byte* mask = stackalloc byte[16];
-        *(int*)mask = XiAllMasterDevices;
-        *(int*)(mask + 4) = 4;
-        *(byte**)(mask + 8) = bits;
-        nint rootWindow = ((delegate* unmanaged[Cdecl]<nint, nint>)root)(display);
-        if (((delegate* unmanaged[Cdecl]<nint, nint, byte*, int, int>)select)(display, rootWindow, mask, 1) != 0) return null;
-        ((delegate* unmanaged[Cdecl]<nint, int>)flush)(display);
-        return new QuickClicks(display, opcode, x11);
+        // Raw events of every click on the display; Poll keeps those in our window.
+        nint display = RawInput.Open(null, [RawInput.ButtonPress, RawInput.ButtonRelease], out int opcode, out nint x11);
+        return display == 0 ? null : new QuickClicks(display, opcode, x11);
     }
 
     /// <summary>The left-button presses and releases since the last call.</summary>
@@ -85,8 +54,8 @@ internal sealed unsafe class QuickClicks
             byte* raw = *(byte**)(ev + CookieData);
             if (raw is not null && *(int*)(raw + RawDetail) == LeftButton)
             {
-                if (type == XiRawButtonPress) presses++;
-                else if (type == XiRawButtonRelease) releases++;
+                if (type == RawInput.ButtonPress) presses++;
+                else if (type == RawInput.ButtonRelease) releases++;
             }
             freeEventData(display, ev);
         }

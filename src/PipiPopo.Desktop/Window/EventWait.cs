@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using PipiPopo.Desktop.Input;
 
 namespace PipiPopo.Desktop.Window;
 
@@ -11,8 +12,6 @@ namespace PipiPopo.Desktop.Window;
 /// </summary>
 internal sealed unsafe class EventWait : IDisposable
 {
-    const int XiRawKeyPress = 13, XiRawKeyRelease = 14, XiRawButtonPress = 15, XiRawButtonRelease = 16, XiRawMotion = 17;
-    const int XiAllMasterDevices = 1;
     const int XEventSize = 24 * sizeof(long);
     const short PollIn = 1;
     const int EfdNonBlock = 0x800, EfdCloexec = 0x80000;
@@ -59,51 +58,18 @@ internal sealed unsafe class EventWait : IDisposable
             return;
         }
         ev = (byte*)NativeMemory.AllocZeroed(XEventSize);
-        if (string.IsNullOrEmpty(displayName ?? Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out var root)
-            || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var number)
-            || !NativeLibrary.TryGetExport(x11, "XFlush", out var flush)
-            || !NativeLibrary.TryGetExport(x11, "XPending", out var pend)
-            || !NativeLibrary.TryGetExport(x11, "XNextEvent", out var next)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closer)
-            || !NativeLibrary.TryGetExport(xi, "XIQueryVersion", out var version)
-            || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out var select))
-            return;
-        nint d;
-        fixed (byte* name = displayName is null ? null : System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
-            d = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(name);
+        // Any input on the display ends the sleep; the turn that follows finds out whether it was meant for the game.
+        nint d = RawInput.Open(displayName,
+            [RawInput.KeyPress, RawInput.KeyRelease, RawInput.ButtonPress, RawInput.ButtonRelease, RawInput.Motion], out _, out nint x11);
         if (d == 0) return;
-        closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)closer;
-        int opcode, firstEvent, firstError;
-        int major = 2, minor = 2;
-        fixed (byte* n = "XInputExtension\0"u8)
-            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(d, n, &opcode, &firstEvent, &firstError) == 0
-                || ((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)version)(d, &major, &minor) != 0)
-            {
-                closeDisplay(d);
-                return;
-            }
-        // Raw events come to the root window only: any input on the display ends the sleep, and the turn that
-        // follows finds out whether it was meant for the game.
-        byte* bits = stackalloc byte[4];
-        new Span<byte>(bits, 4).Clear();
-        foreach (int e in (ReadOnlySpan<int>)[XiRawKeyPress, XiRawKeyRelease, XiRawButtonPress, XiRawButtonRelease, XiRawMotion])
-            bits[e >> 3] |= (byte)(1 << (e & 7));
-        // XIEventMask { int deviceid; int mask_len; unsigned char* mask; }
-        byte* mask = stackalloc byte[16];
-        *(int*)mask = XiAllMasterDevices;
-        *(int*)(mask + 4) = 4;
-        *(byte**)(mask + 8) = bits;
-        nint rootWindow = ((delegate* unmanaged[Cdecl]<nint, nint>)root)(d);
-        if (((delegate* unmanaged[Cdecl]<nint, nint, byte*, int, int>)select)(d, rootWindow, mask, 1) != 0)
+        closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        if (!NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var number)
+            || !NativeLibrary.TryGetExport(x11, "XPending", out var pend)
+            || !NativeLibrary.TryGetExport(x11, "XNextEvent", out var next))
         {
             closeDisplay(d);
             return;
         }
-        ((delegate* unmanaged[Cdecl]<nint, int>)flush)(d);
         display = d;
         displayFd = ((delegate* unmanaged[Cdecl]<nint, int>)number)(d);
         pending = (delegate* unmanaged[Cdecl]<nint, int>)pend;
