@@ -163,12 +163,10 @@ public sealed class HitStore : IHitStore
     {
         using var db = Open();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body FROM hits ORDER BY id";
+        cmd.CommandText = $"SELECT {Hit.Columns} FROM hits ORDER BY id";
         using var r = cmd.ExecuteReader();
         var hits = new List<Hit>();
-        string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
-        while (r.Read())
-            hits.Add(new Hit(r.GetString(0), r.GetString(1), r.GetString(2), S(3), S(4), S(5), S(6), S(7), S(8), S(9), r.GetString(10), r.GetString(11)));
+        while (r.Read()) hits.Add(Hit.Read(r));
         return hits;
     }
 

@@ -64,12 +64,10 @@ public sealed class PostgresHitStore : IHitStore
     public IReadOnlyList<Hit> All()
     {
         using var db = Open();
-        using var cmd = new NpgsqlCommand("SELECT type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body FROM hits ORDER BY id", db);
+        using var cmd = new NpgsqlCommand($"SELECT {Hit.Columns} FROM hits ORDER BY id", db);
         using var r = cmd.ExecuteReader();
         var hits = new List<Hit>();
-        string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
-        while (r.Read())
-            hits.Add(new Hit(r.GetString(0), r.GetString(1), r.GetString(2), S(3), S(4), S(5), S(6), S(7), S(8), S(9), r.GetString(10), r.GetString(11)));
+        while (r.Read()) hits.Add(Hit.Read(r));
         return hits;
     }
 
