@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using AssetForge.Painting;
 using SkiaSharp;
 
 namespace AssetForge.Font;
@@ -14,7 +11,6 @@ public sealed class FontAtlas : IAssetGroup
     public const int Size = 44;
     public const int AtlasWidth = 4096;
     public const int MaxHeight = 4096;
-    const int Pad = 1;   // transparent border inside each glyph box, for bilinear sampling
     const int Gap = 1;   // and one more pixel between boxes
 
     public string Name => "font atlas";
@@ -46,7 +42,6 @@ public sealed class FontAtlas : IAssetGroup
         (0x20000, 0x2FA1F),
     ];
 
-    sealed record Glyph(int CodePoint, int X, int Y, int W, int H, int Ox, int Oy, float Adv, SKPath? Path);
 
     public int Generate(ForgeContext context)
     {
@@ -60,25 +55,7 @@ public sealed class FontAtlas : IAssetGroup
             var face = family.FaceFor(cp);
             if (face is null) return true; // the font lacks it: nothing to add, not a failure
             using var font = new SKFont(face, Size) { Edging = SKFontEdging.Antialias, Subpixel = true };
-            ushort id = font.GetGlyph(cp);
-            float adv = font.GetGlyphWidths([id])[0];
-            var path = font.GetGlyphPath(id);
-            if (path is null || path.IsEmpty)
-            {
-                path?.Dispose();
-                glyphs.Add(new Glyph(cp, 0, 0, 0, 0, 0, 0, adv, null));
-                return true;
-            }
-            var b = path.TightBounds;
-            int left = (int)MathF.Floor(b.Left) - Pad, top = (int)MathF.Floor(b.Top) - Pad;
-            int w = (int)MathF.Ceiling(b.Right) + Pad - left, h = (int)MathF.Ceiling(b.Bottom) + Pad - top;
-            if (!packer.TryPlace(w, h, out int x, out int y))
-            {
-                path.Dispose();
-                return false;
-            }
-            glyphs.Add(new Glyph(cp, x, y, w, h, left, top, adv, path));
-            return true;
+            return GlyphSheet.TryAdd(font, cp, packer, glyphs);
         }
 
         foreach (var (first, last) in BaseRanges)
@@ -94,27 +71,13 @@ public sealed class FontAtlas : IAssetGroup
             }
 
         int height = Math.Min(MaxHeight, (packer.UsedHeight + 15) / 16 * 16);
-        using (var surface = new Surface(AtlasWidth, height))
-        {
-            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-            foreach (var g in glyphs)
-            {
-                if (g.Path is null) continue;
-                surface.Canvas.Save();
-                surface.Canvas.Translate(g.X - g.Ox, g.Y - g.Oy);
-                surface.Canvas.DrawPath(g.Path, paint);
-                surface.Canvas.Restore();
-                g.Path.Dispose();
-            }
-            // White glyphs on nothing: the alpha is all there is, so the file keeps only that.
-            context.Sink.Bytes("Fonts/mplus-rounded-1c.atlas.png", surface.EncodeCoveragePng());
-        }
+        context.Sink.Bytes("Fonts/mplus-rounded-1c.atlas.png", GlyphSheet.Draw(AtlasWidth, height, glyphs));
 
         using var metricsFont = new SKFont(family.FaceFor('A') ?? family.Primary, Size);
         var m = metricsFont.Metrics;
         float ascent = -m.Ascent;
         float lineHeight = -m.Ascent + m.Descent + m.Leading;
-        context.Sink.Text("Fonts/mplus-rounded-1c.atlas.json", Json(ascent, lineHeight, glyphs));
+        context.Sink.Text("Fonts/mplus-rounded-1c.atlas.json", GlyphSheet.Json("M PLUS Rounded 1c Medium", Size, ascent, lineHeight, glyphs));
         context.Sink.Bytes("Fonts/OFL.txt", File.ReadAllBytes(context.Sources.FontLicense));
 
         Stats = (glyphs.Count, glyphs.Count(g => IsIdeograph(g.CodePoint)), skippedIdeographs, height);
@@ -126,24 +89,4 @@ public sealed class FontAtlas : IAssetGroup
     public static (int Glyphs, int Ideographs, int Skipped, int Height) Stats { get; private set; }
 
     static bool IsIdeograph(int cp) => IdeographRanges.Any(r => cp >= r.First && cp <= r.Last);
-
-    static string Json(float ascent, float lineHeight, List<Glyph> glyphs)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append("{\n");
-        sb.Append(inv, $"  \"font\": \"M PLUS Rounded 1c Medium\",\n");
-        sb.Append(inv, $"  \"size\": {Size},\n");
-        sb.Append(inv, $"  \"lineHeight\": {MathF.Round(lineHeight)},\n");
-        sb.Append(inv, $"  \"ascent\": {MathF.Round(ascent)},\n");
-        sb.Append("  \"glyphs\": [\n");
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            sb.Append(inv, $"    {{\"c\": {g.CodePoint}, \"x\": {g.X}, \"y\": {g.Y}, \"w\": {g.W}, \"h\": {g.H}, \"ox\": {g.Ox}, \"oy\": {g.Oy}, \"adv\": {MathF.Round(g.Adv, 2).ToString("0.##", inv)}}}");
-            sb.Append(i + 1 < glyphs.Count ? ",\n" : "\n");
-        }
-        sb.Append("  ]\n}\n");
-        return sb.ToString();
-    }
 }

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using AssetForge.Painting;
 using SkiaSharp;
 
 namespace AssetForge.Font;
@@ -15,7 +12,6 @@ public sealed class MonoFontAtlas : IAssetGroup
     public const int Size = 36;
     public const int AtlasWidth = 2048;
     const int MaxHeight = 2048;
-    const int Pad = 1;
     const int Gap = 1;
     public const string ImagePath = "Fonts/noto-sans-mono.atlas.png";
     public const string IndexPath = "Fonts/noto-sans-mono.atlas.json";
@@ -40,7 +36,6 @@ public sealed class MonoFontAtlas : IAssetGroup
         (0x25A0, 0x25FF), // geometric shapes
     ];
 
-    sealed record Glyph(int CodePoint, int X, int Y, int W, int H, int Ox, int Oy, float Adv, SKPath? Path);
 
     public int Generate(ForgeContext context)
     {
@@ -52,68 +47,22 @@ public sealed class MonoFontAtlas : IAssetGroup
         foreach (var (first, last) in Ranges)
             for (int cp = first; cp <= last; cp++)
             {
-                ushort id = font.GetGlyph(cp);
-                if (id == 0) continue;
-                float adv = font.GetGlyphWidths([id])[0];
-                var path = font.GetGlyphPath(id);
-                if (path is null || path.IsEmpty)
-                {
-                    path?.Dispose();
-                    glyphs.Add(new Glyph(cp, 0, 0, 0, 0, 0, 0, adv, null));
-                    continue;
-                }
-                var b = path.TightBounds;
-                int left = (int)MathF.Floor(b.Left) - Pad, top = (int)MathF.Floor(b.Top) - Pad;
-                int w = (int)MathF.Ceiling(b.Right) + Pad - left, h = (int)MathF.Ceiling(b.Bottom) + Pad - top;
-                if (!packer.TryPlace(w, h, out int x, out int y))
+                if (font.GetGlyph(cp) == 0) continue;
+                if (!GlyphSheet.TryAdd(font, cp, packer, glyphs))
                     throw new InvalidOperationException("the mono atlas is full; lower the size or the ranges");
-                glyphs.Add(new Glyph(cp, x, y, w, h, left, top, adv, path));
             }
 
         int height = (packer.UsedHeight + 15) / 16 * 16;
-        using (var surface = new Surface(AtlasWidth, height))
-        {
-            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-            foreach (var g in glyphs)
-            {
-                if (g.Path is null) continue;
-                surface.Canvas.Save();
-                surface.Canvas.Translate(g.X - g.Ox, g.Y - g.Oy);
-                surface.Canvas.DrawPath(g.Path, paint);
-                surface.Canvas.Restore();
-                g.Path.Dispose();
-            }
-            context.Sink.Bytes(ImagePath, surface.EncodeCoveragePng());
-        }
+        context.Sink.Bytes(ImagePath, GlyphSheet.Draw(AtlasWidth, height, glyphs));
 
         // A listing's lines are as tall as the box-drawing vertical, rounded in, so that its strokes overlap from
         // line to line and a diagram's lines join; the face's own line spacing would leave a gap between them.
         using var vertical = font.GetGlyphPath(font.GetGlyph(0x2502)) ?? throw new InvalidOperationException("the mono face lacks U+2502");
         var box = vertical.TightBounds;
         float ascent = MathF.Floor(-box.Top), descent = MathF.Floor(box.Bottom);
-        context.Sink.Text(IndexPath, Json(ascent, ascent + descent, glyphs));
+        context.Sink.Text(IndexPath, GlyphSheet.Json("Noto Sans Mono Regular", Size, ascent, ascent + descent, glyphs));
         context.Sink.Bytes(LicensePath, File.ReadAllBytes(context.Sources.MonoFontLicense));
         Console.WriteLine($"    mono atlas {AtlasWidth}x{height}: {glyphs.Count} glyphs");
         return 3;
-    }
-
-    static string Json(float ascent, float lineHeight, List<Glyph> glyphs)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append("{\n");
-        sb.Append("  \"font\": \"Noto Sans Mono Regular\",\n");
-        sb.Append(inv, $"  \"size\": {Size},\n");
-        sb.Append(inv, $"  \"lineHeight\": {MathF.Round(lineHeight)},\n");
-        sb.Append(inv, $"  \"ascent\": {MathF.Round(ascent)},\n");
-        sb.Append("  \"glyphs\": [\n");
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            sb.Append(inv, $"    {{\"c\": {g.CodePoint}, \"x\": {g.X}, \"y\": {g.Y}, \"w\": {g.W}, \"h\": {g.H}, \"ox\": {g.Ox}, \"oy\": {g.Oy}, \"adv\": {MathF.Round(g.Adv, 2).ToString("0.##", inv)}}}");
-            sb.Append(i + 1 < glyphs.Count ? ",\n" : "\n");
-        }
-        sb.Append("  ]\n}\n");
-        return sb.ToString();
     }
 }
