@@ -8,7 +8,7 @@ internal static class MemoryMap
     public static readonly string[] Kinds =
     [
         "anonymous (GC heap, C heap arenas, stacks)", "C heap (brk)", "JIT code (double-mapped)", "Mesa's LLVM", "Mesa driver and GL",
-        "CoreLib", "other .NET assemblies", "runtime and other native libraries", "other",
+        "CoreLib", "other .NET assemblies", "runtime and other native libraries", "the program's own image (NativeAOT)", "other",
     ];
 
     public static Dictionary<string, double> Read(int pid)
@@ -40,6 +40,7 @@ internal static class MemoryMap
         if (path.EndsWith("System.Private.CoreLib.dll", StringComparison.Ordinal)) return Kinds[5];
         if (path.EndsWith(".dll", StringComparison.Ordinal)) return Kinds[6];
         if (path.Contains(".so", StringComparison.Ordinal)) return Kinds[7];
-        return Kinds[8];
+        if (path.EndsWith("/pipipopo", StringComparison.Ordinal)) return Kinds[8];
+        return Kinds[9];
     }
 }

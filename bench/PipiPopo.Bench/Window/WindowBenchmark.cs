@@ -7,9 +7,11 @@ namespace PipiPopo.Bench.Window;
 
 /// <summary>
 /// The desktop program against its two floors, a bare Raylib-cs window and a bare Raylib-cs music player, in one
-/// run on an Xvfb of its own: time to the first frame, the share of one core on every still screen and in play,
-/// with sound to a PulseAudio null sink (when PulseAudio is installed) and silent, and resident memory on the
-/// title by kind. Each figure is the median of three runs; the table goes into docs/performance.md.
+/// run on an Xvfb of its own, in two forms: the shipped one (NativeAOT, published by packaging/publish, the floors
+/// published the same way) and the `dotnet` Release build. Measured: time to the first frame, the share of one
+/// core on the still loading screen with and without the embedded server, on every still screen and in play (with
+/// sound to a PulseAudio null sink when PulseAudio is installed, and silent), and resident memory on the title by
+/// kind. Each figure is the median of three runs; the table goes into docs/performance.md.
 /// </summary>
 internal static class WindowBenchmark
 {
@@ -17,6 +19,8 @@ internal static class WindowBenchmark
     /// <summary>Real seconds of play measured; a still screen gets longer, since its figure is a few clock ticks.</summary>
     const double Stretch = 10, StillStretch = 15;
     const double Settle = 3;
+    /// <summary>The loading screen is measured from this many seconds after the start: the start's work is over.</summary>
+    const double LoadingFrom = 20;
     const int Seed = 5;
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     /// <summary>Runs whose median is reported, unless the command line asks for another number.</summary>
@@ -25,15 +29,33 @@ internal static class WindowBenchmark
     static readonly string[] OnTheWayToTitle = ["StartButton"];
     /// <summary>The loading screen's fade (0.5 s delay, 2.0 s) with a frame to spare: taps reach the title after it.</summary>
     const double LoadingFade = 2.6;
+    const double StillGoal = 0.005, ServerGoal = 0.001, MemoryGoal = 1.5, FirstFrameGoal = 1.3;
     const string Begin = "<!-- window benchmark: begin -->", End = "<!-- window benchmark: end -->";
+
+    /// <summary>One build of the game and its floors; <see cref="Full"/> forms are measured on every screen.</summary>
+    sealed record Form(string Key, string Name, string Game, string Bare, string Music, bool Published, bool Full)
+    {
+        public ControlledProcess Start(string file, string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env) =>
+            Published ? ControlledProcess.StartProgram(file, display, args, env, Patience) : ControlledProcess.Start(file, display, args, env, Patience);
+    }
 
     public static int Run(int runs = DefaultRuns)
     {
         string root = RepositoryRoot();
         string outDir = Path.Combine(root, "bench", "PipiPopo.Bench", "bin", "window");
-        string game = Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll");
-        string bare = Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll");
-        string music = Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll");
+        string rid = "linux-" + (System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "arm64" : "x64");
+        Console.WriteLine("publishing and building");
+        var forms = new[]
+        {
+            new Form("aot", "NativeAOT (shipped)",
+                Publish(root, rid, "src/PipiPopo.Desktop/PipiPopo.Desktop.csproj", Path.Combine(outDir, "aot", "game")),
+                Publish(root, rid, "bench/BareWindow/BareWindow.csproj", Path.Combine(outDir, "aot", "bare")),
+                Publish(root, rid, "bench/BareMusic/BareMusic.csproj", Path.Combine(outDir, "aot", "music")), Published: true, Full: true),
+            new Form("jit", "`dotnet` Release build",
+                Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll"),
+                Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll"),
+                Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll"), Published: false, Full: false),
+        };
         string musicFile = Path.Combine(root, "assets", "Audio", "bgm.wav");
         using var display = XDisplay.Own();
         using var sink = NullSink.Start();
@@ -43,59 +65,77 @@ internal static class WindowBenchmark
         // it has no clock, so the audio library's playback thread would spin a whole core on it.
         string noSound = Path.Combine(outDir, "no-sound.asoundrc");
         File.WriteAllText(noSound, "");
-        var assets = Path.Combine(root, "assets");
-        var silent = new Dictionary<string, string> { ["PIPIPOPO_ASSETS"] = assets, ["ALSA_CONFIG_PATH"] = noSound, ["PULSE_SERVER"] = "unix:/nonexistent" };
-        var sound = sink is null ? null : new Dictionary<string, string>(sink.Environment) { ["PIPIPOPO_ASSETS"] = assets, ["ALSA_CONFIG_PATH"] = noSound };
+        // The build reads the repository's assets; the published form carries its own.
+        string assets = Path.Combine(root, "assets");
+        Dictionary<string, string> Env(Form f, IReadOnlyDictionary<string, string>? more)
+        {
+            var env = new Dictionary<string, string>(more ?? new Dictionary<string, string>()) { ["ALSA_CONFIG_PATH"] = noSound };
+            if (!f.Published) env["PIPIPOPO_ASSETS"] = assets;
+            return env;
+        }
+        var mute = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent" };
 
         var all = new List<Dictionary<string, double>>();
         for (int run = 1; run <= runs; run++)
         {
-            Console.WriteLine($"run {run} of {runs}");
             var m = new Dictionary<string, double>();
-            Floors(bare, music, musicFile, display.Name, sound, m);
-            if (sound is not null) Game(game, display.Name, sound, "sound.", m);
-            Game(game, display.Name, silent, "silent.", m);
-            WithoutServer(game, display.Name, silent, m);
+            foreach (var f in forms)
+            {
+                Console.WriteLine($"run {run} of {runs}: {f.Name}");
+                string p = f.Key + ".";
+                Floors(f, musicFile, display.Name, sink is null ? null : Env(f, sink.Environment), p, m);
+                if (sink is not null && f.Full) Game(f, display.Name, Env(f, sink.Environment), p + "sound.", m);
+                Game(f, display.Name, Env(f, mute), p + "silent.", m);
+                WithoutServer(f, display.Name, Env(f, mute), p, m);
+            }
             all.Add(m);
         }
-        var median = all[0].Keys.ToDictionary(k => k, k => Median(all.Select(r => r.GetValueOrDefault(k, double.NaN))));
+        var keys = all.SelectMany(r => r.Keys).Distinct().ToList();
+        var median = keys.ToDictionary(k => k, k => Median(all.Select(r => r.GetValueOrDefault(k, double.NaN))));
 
-        string table = Table(median, sound is not null, runs);
+        string table = Table(median, forms, sink is not null, runs);
         Console.WriteLine();
         Console.WriteLine(table);
         WriteInto(Path.Combine(root, "docs", "performance.md"), table);
         return 0;
     }
 
-    static void Floors(string bare, string music, string musicFile, string display, IReadOnlyDictionary<string, string>? sound, Dictionary<string, double> m)
+    static void Floors(Form f, string musicFile, string display, IReadOnlyDictionary<string, string>? sound, string p, Dictionary<string, double> m)
     {
-        using (var b = ControlledProcess.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}"], patience: Patience))
+        using (var b = f.Start(f.Bare, display, [$"{WindowWidth}", $"{WindowHeight}"], null))
         {
             b.Expect("shown");
-            m["bare.first"] = b.Started.Elapsed.TotalSeconds;
+            m[p + "bare.first"] = b.Started.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
-            m["bare.idle"] = b.CoreShare(StillStretch);
-            m["bare.rss"] = b.ResidentMegabytes();
-            foreach (var (k, v) in MemoryMap.Read(b.Id)) m["bare.map." + k] = v;
+            m[p + "bare.idle"] = b.CoreShare(StillStretch);
+            m[p + "bare.rss"] = b.ResidentMegabytes();
+            foreach (var (k, v) in MemoryMap.Read(b.Id)) m[p + "bare.map." + k] = v;
         }
-        if (sound is null) return;
-        using var p = ControlledProcess.Start(music, display, [musicFile], sound, Patience);
-        if (p.Expect("playing") != "playing") throw new InvalidOperationException("the bare music player found no sound device");
+        if (sound is null || !f.Full) return;
+        using var music = f.Start(f.Music, display, [musicFile], sound);
+        if (music.Expect("playing") != "playing") throw new InvalidOperationException("the bare music player found no sound device");
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
-        m["music.share"] = p.CoreShare(StillStretch);
-        m["music.rss"] = p.ResidentMegabytes();
+        m[p + "music.share"] = music.CoreShare(StillStretch);
     }
 
     static string[] Args(string data, params string[] more) =>
         ["--control", "--window", $"{WindowWidth}x{WindowHeight}", "--seed", $"{Seed}", "--data-dir", data, .. more];
 
+    /// <summary>The still loading screen, from <see cref="LoadingFrom"/> seconds after the start.</summary>
+    static double StillLoading(ControlledProcess g)
+    {
+        var left = TimeSpan.FromSeconds(LoadingFrom) - g.Started.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        return g.CoreShare(StillStretch);
+    }
+
     /// <summary>Every still screen and a match, on one program; the result screen on a second.</summary>
-    static void Game(string game, string display, IReadOnlyDictionary<string, string> env, string p, Dictionary<string, double> m)
+    static void Game(Form f, string display, IReadOnlyDictionary<string, string> env, string p, Dictionary<string, double> m)
     {
         string data = Directory.CreateTempSubdirectory("pipipopo-bench-").FullName;
         try
         {
-            using (var g = ControlledProcess.Start(game, display, Args(data), env, Patience))
+            using (var g = f.Start(f.Game, display, Args(data), env))
             {
                 g.Expect("shown");
                 m[p + "first"] = g.Started.Elapsed.TotalSeconds;
@@ -103,8 +143,7 @@ internal static class WindowBenchmark
                 while (!g.Has("StartButton"))
                     if (g.Started.Elapsed.TotalSeconds > m[p + "first"] + 30) throw new TimeoutException("the start button never showed");
                 m[p + "start"] = g.Started.Elapsed.TotalSeconds;
-                g.WaitApp(Settle);
-                m[p + "loading"] = g.CoreShare(StillStretch);
+                m[p + "loading"] = StillLoading(g);
 
                 ReachTitle(g);
                 g.WaitApp(Settle);
@@ -113,6 +152,7 @@ internal static class WindowBenchmark
                 foreach (var (k, v) in MemoryMap.Read(g.Id)) m[p + "map." + k] = v;
                 foreach (var word in g.Ask("memory", "memory").Split(' ').Skip(1))
                     if (word.Split('=') is [var k, var v]) m[p + "own." + k] = double.Parse(v, CultureInfo.InvariantCulture) / (1024 * 1024);
+                if (!f.Full) return;
 
                 g.Tap("ClctBtn");
                 g.WaitFor("ClctPage");
@@ -148,7 +188,7 @@ internal static class WindowBenchmark
                 m[p + "board"] = g.CoreShare(StillStretch);
             }
 
-            using (var g = ControlledProcess.Start(game, display, Args(data), env, Patience))
+            using (var g = f.Start(f.Game, display, Args(data), env))
             {
                 g.Expect("shown");
                 ReachTitle(g);
@@ -174,17 +214,18 @@ internal static class WindowBenchmark
         }
     }
 
-    /// <summary>The title's memory without the embedded server: the server's share is the difference.</summary>
-    static void WithoutServer(string game, string display, IReadOnlyDictionary<string, string> env, Dictionary<string, double> m)
+    /// <summary>The still loading screen and the title's memory without the embedded server: its share is the difference.</summary>
+    static void WithoutServer(Form f, string display, IReadOnlyDictionary<string, string> env, string p, Dictionary<string, double> m)
     {
         string data = Directory.CreateTempSubdirectory("pipipopo-bench-").FullName;
         try
         {
-            using var g = ControlledProcess.Start(game, display, Args(data, "--server", "none"), env, Patience);
+            using var g = f.Start(f.Game, display, Args(data, "--server", "none"), env);
             g.Expect("shown");
+            m[p + "noserver.loading"] = StillLoading(g);
             ReachTitle(g);
             g.WaitApp(Settle);
-            m["noserver.rss"] = g.ResidentMegabytes();
+            m[p + "noserver.rss"] = g.ResidentMegabytes();
         }
         finally
         {
@@ -192,48 +233,82 @@ internal static class WindowBenchmark
         }
     }
 
-    static string Table(Dictionary<string, double> m, bool withSound, int runs)
+    static string Table(Dictionary<string, double> m, Form[] forms, bool withSound, int runs)
     {
+        double M(string key) => m.GetValueOrDefault(key, double.NaN);
         var t = new StringBuilder();
-        string sink = withSound ? "to a PulseAudio null sink" : "(no PulseAudio here: silent only)";
-        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), Release build, {StillStretch:0} s on a still screen and {Stretch:0} s of play, one core = 100 %, median of {runs} runs, sound {sink}; floors measured in the same runs.");
+        string sink = withSound ? "with sound to a PulseAudio null sink and silent" : "silent only (no PulseAudio here)";
+        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), {StillStretch:0} s on a still screen and {Stretch:0} s of play, one core = 100 %, median of {runs} runs, {sink}; each form against a bare window built the same way, in the same runs.");
         t.AppendLine();
-        t.AppendLine("| screen | PipiPopo with sound | floor: bare music player | beyond the floor | PipiPopo silent | goal | met |");
+        t.Append("| measure (silent) |");
+        foreach (var f in forms) t.Append(CultureInfo.InvariantCulture, $" {f.Name} | bare window, {f.Key.ToUpperInvariant()} |");
+        t.AppendLine(" goal | met (shipped) |");
+        t.Append("|---|");
+        foreach (var _ in forms) t.Append("---|---|");
+        t.AppendLine("---|---|");
+        var shipped = forms[0].Key + ".";
+        void Row(string name, Func<string, string> game, Func<string, string> bare, string goal, bool met)
+        {
+            t.Append($"| {name} |");
+            foreach (var f in forms) t.Append($" {game(f.Key + ".")} | {bare(f.Key + ".")} |");
+            t.AppendLine($" {goal} | {Yes(met)} |");
+        }
+        Row($"still loading screen, {LoadingFrom:0} s after the start", p => Share(M(p + "silent.loading")), _ => "", "≤ 0.5 %",
+            M(shipped + "silent.loading") <= StillGoal);
+        Row("the same with `--server none`", p => Share(M(p + "noserver.loading")), _ => "", "≤ 0.5 %", M(shipped + "noserver.loading") <= StillGoal);
+        Row("the embedded server's part", p => Share(M(p + "silent.loading") - M(p + "noserver.loading")), _ => "", "≤ 0.1 %",
+            M(shipped + "silent.loading") - M(shipped + "noserver.loading") <= ServerGoal);
+        Row("resident memory on the title", p => $"{Mb(M(p + "silent.rss"))} ({M(p + "silent.rss") / M(p + "bare.rss"):0.00}×)", p => Mb(M(p + "bare.rss")),
+            "≤ 1.5× (aim 1.3×)", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
+        Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", true);
+        Row("time to the first frame", p => $"{Seconds(M(p + "silent.first"))} ({M(p + "silent.first") / M(p + "bare.first"):0.00}×)", p => Seconds(M(p + "bare.first")),
+            "≤ 1.3×", M(shipped + "silent.first") <= FirstFrameGoal * M(shipped + "bare.first"));
+        Row("start button drawn", p => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", true);
+        Row("bare window redrawing at 60 Hz (for scale)", _ => "", p => Share(M(p + "bare.idle")), "", true);
+        t.AppendLine();
+
+        string s = shipped + "sound.", q = shipped + "silent.";
+        t.AppendLine(CultureInfo.InvariantCulture, $"Every screen, {forms[0].Name}:");
+        t.AppendLine();
+        t.AppendLine("| screen | with sound | floor: bare music player | beyond the floor | silent | goal | met |");
         t.AppendLine("|---|---|---|---|---|---|---|");
-        double floor = m.GetValueOrDefault("music.share", double.NaN);
+        double floor = M(shipped + "music.share");
         foreach (var (key, name) in new[]
         {
-            ("loading", "loading screen, still"), ("title", "title, still"), ("album", "album, still"), ("howto", "how-to, still"),
+            ("loading", $"loading screen, still ({LoadingFrom:0} s after the start)"), ("title", "title, still"), ("album", "album, still"), ("howto", "how-to, still"),
             ("result", "result, still"), ("board", "36-card board between taps (the clock's second)"),
         })
         {
-            double s = m.GetValueOrDefault("sound." + key, double.NaN), q = m["silent." + key];
-            bool met = q <= 0.005 && (!withSound || s - floor <= 0.005);
-            t.AppendLine($"| {name} | {Share(s)} | {Share(floor)} | {Share(s - floor)} | {Share(q)} | ≤ 0.5 % beyond the floor, ≤ 0.5 % silent | {Yes(met)} |");
+            double sv = M(s + key), qv = M(q + key);
+            bool met = qv <= StillGoal && (!withSound || sv - floor <= StillGoal);
+            t.AppendLine($"| {name} | {Share(sv)} | {Share(floor)} | {Share(sv - floor)} | {Share(qv)} | ≤ 0.5 % beyond the floor, ≤ 0.5 % silent | {Yes(met)} |");
         }
-        double fs = m.GetValueOrDefault("sound.flips", double.NaN), fq = m["silent.flips"];
+        double fs = M(s + "flips"), fq = M(q + "flips");
         t.AppendLine($"| 36-card board, a pair turned every 1.25 s | {Share(fs)} | {Share(floor)} | {Share(fs - floor)} | {Share(fq)} | ≤ 30 % | {Yes(Math.Max(withSound ? fs : 0, fq) <= 0.30)} |");
+        if (withSound)
+            t.AppendLine(CultureInfo.InvariantCulture, $"| resident memory on the title | {Mb(M(s + "rss"))} | | | {Mb(M(q + "rss"))} | | |");
         t.AppendLine();
 
-        string p = withSound ? "sound." : "silent.";
-        double rss = m[p + "rss"], bare = m["bare.rss"], first = m[p + "first"], bareFirst = m["bare.first"];
-        t.AppendLine("| measure | bare Raylib-cs window | PipiPopo | goal | met |");
-        t.AppendLine("|---|---|---|---|---|");
-        t.AppendLine(CultureInfo.InvariantCulture, $"| resident memory on the title | {Mb(bare)} | {Mb(rss)} ({rss / bare:0.00}×); {Mb(m["noserver.rss"])} with `--server none` | ≤ 1.5× (aim 1.3×) | {Yes(rss <= 1.5 * bare)} |");
-        t.AppendLine(CultureInfo.InvariantCulture, $"| time to first frame (`dotnet` on the Release build) | {Seconds(bareFirst)} | {Seconds(first)} ({first / bareFirst:0.00}×) | ≤ 1.3× | {Yes(first <= 1.3 * bareFirst)} |");
-        t.AppendLine(CultureInfo.InvariantCulture, $"| start button drawn | | {Seconds(m[p + "start"])}, {m[p + "start"] - first:0.00} s after the first frame | | |");
-        t.AppendLine(CultureInfo.InvariantCulture, $"| bare window redrawing at 60 Hz (for scale) | {Share(m["bare.idle"])} | | | |");
+        t.AppendLine("Resident memory on the title, silent, by kind of mapping (`/proc/PID/smaps`), and the program's own count:");
         t.AppendLine();
-
-        t.AppendLine("Resident memory on the title by kind of mapping (`/proc/PID/smaps`), and the program's own count:");
+        t.Append("| kind |");
+        foreach (var f in forms) t.Append(CultureInfo.InvariantCulture, $" bare window, {f.Key.ToUpperInvariant()} | PipiPopo, {f.Key.ToUpperInvariant()} |");
         t.AppendLine();
-        t.AppendLine("| kind | bare window | PipiPopo |");
-        t.AppendLine("|---|---|---|");
+        t.Append("|---|");
+        foreach (var _ in forms) t.Append("---|---|");
+        t.AppendLine();
+        void MapRow(string name, Func<string, string> bare, Func<string, string> game)
+        {
+            t.Append($"| {name} |");
+            foreach (var f in forms) t.Append($" {bare(f.Key + ".")} | {game(f.Key + ".")} |");
+            t.AppendLine();
+        }
         foreach (var kind in MemoryMap.Kinds)
-            t.AppendLine($"| {kind} | {Mb(m["bare.map." + kind])} | {Mb(m[p + "map." + kind])} |");
-        t.AppendLine($"| of which: managed heap (committed) | | {Mb(m[p + "own.managed-heap"])} ({Mb(m[p + "own.managed-committed"])}) |");
-        t.AppendLine($"| of which: textures (pictures, glyph atlas, kept picture of the window) | | {Mb(m[p + "own.pictures"])}, {Mb(m[p + "own.atlas"])}, {Mb(m[p + "own.kept-picture"])} |");
-        t.AppendLine($"| of which: the embedded server (against `--server none`) | | {Mb(rss - m["noserver.rss"])} |");
+            MapRow(kind, p => Mb(M(p + "bare.map." + kind)), p => Mb(M(p + "silent.map." + kind)));
+        MapRow("of which: managed heap (committed)", _ => "", p => $"{Mb(M(p + "silent.own.managed-heap"))} ({Mb(M(p + "silent.own.managed-committed"))})");
+        MapRow("of which: textures (pictures, glyph atlas, kept picture of the window)", _ => "",
+            p => $"{Mb(M(p + "silent.own.pictures"))}, {Mb(M(p + "silent.own.atlas"))}, {Mb(M(p + "silent.own.kept-picture"))}");
+        MapRow("of which: the embedded server (against `--server none`)", _ => "", p => Mb(M(p + "silent.rss") - M(p + "noserver.rss")));
         return t.ToString().TrimEnd();
     }
 
@@ -278,6 +353,19 @@ internal static class WindowBenchmark
         return Path.Combine(output, dll);
     }
 
+    /// <summary>Publishes a program as NativeAOT the way the game ships (packaging/publish).</summary>
+    static string Publish(string root, string rid, string project, string output)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(root, "packaging", "publish")) { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
+        foreach (var a in new[] { rid, "aot", "--out", output }) psi.ArgumentList.Add(a);
+        psi.Environment["PIPIPOPO_PROJECT"] = project;
+        using var p = Process.Start(psi)!;
+        string said = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{said}");
+        return Path.Combine(output, "pipipopo");
+    }
+
     static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -286,7 +374,7 @@ internal static class WindowBenchmark
     }
 
     static string Yes(bool met) => met ? "yes" : "no";
-    static string Seconds(double s) => s.ToString("0.00 s", CultureInfo.InvariantCulture);
+    static string Seconds(double s) => double.IsNaN(s) ? "–" : s.ToString("0.00 s", CultureInfo.InvariantCulture);
     static string Mb(double mb) => double.IsNaN(mb) ? "–" : mb.ToString("0 MB", CultureInfo.InvariantCulture);
     static string Share(double share) => double.IsNaN(share) ? "–" : (share * 100).ToString("0.0 '%'", CultureInfo.InvariantCulture);
 }
