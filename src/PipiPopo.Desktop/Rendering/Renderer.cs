@@ -36,6 +36,8 @@ internal sealed class Renderer : IDisposable
     readonly Damage damage = new();
     RenderTexture2D cache;
     bool keptFailed;
+    // Target pixels a device pixel in the drawing under way: the window's letterbox, or 1 for a capture.
+    float drawScale = 1;
 
     /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
     public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
@@ -155,6 +157,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws the scene again inside one box (device pixels) of the current target.</summary>
     void Redraw(Letterbox box, Box area)
     {
+        drawScale = box.Scale;
         InDevice(box, area);
         Raylib.DrawRectangle(0, 0, DeviceWidth, DeviceHeight, DeviceClear);
         BeginSceneBlend();
@@ -199,6 +202,7 @@ internal sealed class Renderer : IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(DeviceClear);
+            drawScale = 1;
             DrawItems(Vector2.Zero, 1f);
             Raylib.EndTextureMode();
             capture.Serve(target);
@@ -250,10 +254,10 @@ internal sealed class Renderer : IDisposable
     void DrawSprite(in DrawItem item)
     {
         if (item.Sprite is null || item.Width == 0 || item.Height == 0) return;
-        var tex = sprites.Get(item.Sprite);
-        if (tex.Id == 0) return;
         // A negative size (a flip passing through zero) mirrors the picture, as a negative scale does on a device.
         float w = MathF.Abs(item.Width), h = MathF.Abs(item.Height);
+        var tex = sprites.Get(item.Sprite, w * drawScale, h * drawScale, drawScale);
+        if (tex.Id == 0) return;
         var source = new Rectangle(0, 0, item.Width < 0 ? -tex.Width : tex.Width, item.Height < 0 ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex, source, new Rectangle(item.X - w / 2, item.Y - h / 2, w, h), Vector2.Zero, 0, ToColor(item.Color));
     }

@@ -64,41 +64,92 @@ internal sealed class TextureAges
 
 /// <summary>
 /// The pictures' textures, loaded on first use and let go once out of the picture for a while (loaded again if
-/// they come back), so memory follows the screens in use rather than every screen visited.
+/// they come back), so memory follows the screens in use rather than every screen visited. Each is uploaded at
+/// the size it is drawn (<see cref="TextureSize"/>), not at the phone's: the window shows a 1080×2340 screen in a
+/// few hundred pixels, and a picture drawn larger than its texture (the window grown, a capture of the device
+/// screen) is loaded again larger.
 /// </summary>
 internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : IDisposable
 {
     readonly List<Texture2D> textures = [];
     readonly List<bool> tried = [];
+    // The pictures' own sizes, known once each has been decoded.
+    readonly List<(int W, int H)> natives = [];
     readonly TextureAges ages = new();
     readonly List<int> release = [];
+    readonly List<Texture2D> retired = [];
     // Pictures loaded since the last frame shown: decoding leaves freed buffers in the C heap.
     int loadedSinceShown;
     bool untrimmed;
 
-    /// <summary>The texture of a picture (id 0 when it cannot be loaded; that is logged once).</summary>
-    public Texture2D Get(Sprite sprite)
+    /// <summary>
+    /// The texture of a picture drawn <paramref name="shownWidth"/> × <paramref name="shownHeight"/> target
+    /// pixels, at <paramref name="scale"/> target pixels a device pixel (id 0 when it cannot be loaded; that is
+    /// logged once). At the device's own resolution or more (a capture of the device screen) it is the whole picture.
+    /// </summary>
+    public Texture2D Get(Sprite sprite, float shownWidth, float shownHeight, float scale)
     {
         int id = sprite.Id;
         while (textures.Count <= id)
         {
             textures.Add(default);
             tried.Add(false);
+            natives.Add((0, 0));
         }
-        if (tried[id]) return textures[id];
+        var tex = textures[id];
+        if (tex.Id != 0)
+        {
+            var (w, h) = natives[id];
+            var need = scale >= 1 ? (W: w, H: h) : TextureSize(w, h, shownWidth, shownHeight);
+            if (tex.Width >= need.W && tex.Height >= need.H) return tex;
+            // Grown past its texture: at once to at least the size of the picture drawn at its own size on the
+            // device, so a picture growing in (a pop, a zoom) is loaded again once, not at every power of two.
+            var again = Load(sprite, (MathF.Max(shownWidth, w * scale), MathF.Max(shownHeight, h * scale)));
+            if (again.Id == 0) return tex;
+            // Draws of the old texture may still wait in the batch: it goes once this frame is out.
+            retired.Add(tex);
+            textures[id] = again;
+            return again;
+        }
+        if (tried[id]) return tex;
         tried[id] = true;
-        var tex = LoadMipmapped(assets.FullPath(sprite.Path));
+        tex = Load(sprite, scale >= 1 ? (float.PositiveInfinity, float.PositiveInfinity) : (shownWidth, shownHeight));
         if (tex.Id == 0)
         {
             log.Log($"texture not loaded: {sprite.Path}");
             return tex;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         textures[id] = tex;
         ages.Loaded(id);
+        return tex;
+    }
+
+    /// <summary>Loads a picture for being drawn <paramref name="shown"/> target pixels.</summary>
+    Texture2D Load(Sprite sprite, (float W, float H) shown)
+    {
+        var tex = LoadMipmapped(assets.FullPath(sprite.Path), shown, out var native);
+        if (tex.Id == 0) return tex;
+        natives[sprite.Id] = native;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         loadedSinceShown++;
         return tex;
     }
+
+    /// <summary>
+    /// The texture's size for a picture of <paramref name="width"/> × <paramref name="height"/> pixels drawn
+    /// <paramref name="shownWidth"/> × <paramref name="shownHeight"/>: on each axis the next power of two of its
+    /// shown size, never more than the picture's own. The two axes take one scale (the larger), so a card turned
+    /// edge-on keeps the detail of its height.
+    /// </summary>
+    public static (int W, int H) TextureSize(int width, int height, float shownWidth, float shownHeight)
+    {
+        float f = MathF.Max(MathF.Abs(shownWidth) / width, MathF.Abs(shownHeight) / height);
+        if (!(f < 1)) return (width, height);
+        return (Math.Min(width, NextPowerOfTwo(width * f)), Math.Min(height, NextPowerOfTwo(height * f)));
+    }
+
+    static int NextPowerOfTwo(float size) =>
+        size <= 1 ? 1 : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(size));
 
     /// <summary>
     /// Called with every frame to be shown: lets go of the pictures that have been out of them long enough, and once
@@ -109,6 +160,8 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
         bool burstOver = loadedSinceShown == 0 && untrimmed;
         if (loadedSinceShown > 0) untrimmed = true;
         loadedSinceShown = 0;
+        foreach (var t in retired) Raylib.UnloadTexture(t);
+        retired.Clear();
         ages.Shown(items, now, release);
         foreach (int id in release)
         {
@@ -126,15 +179,19 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
 
     /// <summary>
     /// Cards and backdrops are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
-    /// The levels are made on the CPU and uploaded with the picture; a software GL driver takes many times longer
-    /// to make them itself (130 ms for the loading screen's cover, against a few here).
+    /// The picture is scaled once to its texture's size and its levels are made on the CPU and uploaded with it;
+    /// a software GL driver takes many times longer to make them itself (130 ms for the loading screen's cover,
+    /// against a few here).
     /// </summary>
-    static unsafe Texture2D LoadMipmapped(string path)
+    static unsafe Texture2D LoadMipmapped(string path, (float W, float H) shown, out (int W, int H) native)
     {
         var image = Raylib.LoadImage(path);
+        native = (image.Width, image.Height);
         if (image.Data == null) return default;
         try
         {
+            var (w, h) = TextureSize(image.Width, image.Height, shown.W, shown.H);
+            if (w != image.Width || h != image.Height) Raylib.ImageResize(&image, w, h);
             Raylib.ImageMipmaps(&image);
             return Raylib.LoadTextureFromImage(image);
         }
@@ -167,7 +224,10 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
     {
         foreach (var t in textures)
             if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var t in retired) Raylib.UnloadTexture(t);
+        retired.Clear();
         textures.Clear();
         tried.Clear();
+        natives.Clear();
     }
 }
