@@ -137,6 +137,7 @@ var services = new PlatformServices
 // ── boot, while the window opens ──
 // The boot touches no window, so it runs on a worker while this thread opens the window; a missing asset is still
 // the one thing reported when both fail.
+var early = new EarlyPictures();
 var host = new DesktopHost(new HostParts
 {
     Options = options,
@@ -144,6 +145,7 @@ var host = new DesktopHost(new HostParts
     PlaceFolder = folders.Data,
     Assets = assets,
     Font = font,
+    EarlyPictures = early,
     Settings = settings,
     Audio = audio,
     Capture = capture,
@@ -153,7 +155,12 @@ var host = new DesktopHost(new HostParts
 });
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]));
+var booting = Task.Run(() =>
+{
+    var booted = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]);
+    early.Start(booted.Scene, assets);
+    return booted;
+});
 HostException? noWindow = null;
 try
 {

@@ -40,12 +40,13 @@ internal sealed class Renderer : IDisposable
     float drawScale = 1;
 
     /// <param name="font">Uploaded here if it is not yet: the window must be open.</param>
-    public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log)
+    /// <param name="early">The first screen's pictures, decoded while the window opened.</param>
+    public Renderer(Scene scene, FileAssetLoader assets, FontTexture font, Platform.Services.IDebugLog log, EarlyPictures? early = null)
     {
         this.scene = scene;
         this.font = font;
         this.log = log;
-        sprites = new SpriteTextures(assets, log);
+        sprites = new SpriteTextures(assets, log, early);
         DeviceWidth = (int)scene.ScreenWidth;
         DeviceHeight = (int)scene.ScreenHeight;
         font.Upload();

@@ -69,7 +69,7 @@ internal sealed class TextureAges
 /// few hundred pixels, and a picture drawn larger than its texture (the window grown, a capture of the device
 /// screen) is loaded again larger.
 /// </summary>
-internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : IDisposable
+internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, EarlyPictures? early = null) : IDisposable
 {
     readonly List<Texture2D> textures = [];
     readonly List<bool> tried = [];
@@ -81,6 +81,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
     // Pictures loaded since the last frame shown: decoding leaves freed buffers in the C heap.
     int loadedSinceShown;
     bool untrimmed;
+    int framesShown;
 
     /// <summary>
     /// The texture of a picture drawn <paramref name="shownWidth"/> × <paramref name="shownHeight"/> target
@@ -127,7 +128,9 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
     /// <summary>Loads a picture for being drawn <paramref name="shown"/> target pixels.</summary>
     Texture2D Load(Sprite sprite, (float W, float H) shown)
     {
-        var tex = LoadMipmapped(assets.FullPath(sprite.Path), shown, out var native);
+        Image image = default;
+        if (early?.TryTake(sprite, out image) != true) image = Raylib.LoadImage(assets.FullPath(sprite.Path));
+        var tex = LoadMipmapped(image, shown, out var native);
         if (tex.Id == 0) return tex;
         natives[sprite.Id] = native;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -157,6 +160,8 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
     /// </summary>
     public void Shown(ReadOnlySpan<DrawItem> items, double now)
     {
+        // The first frame has taken what it draws of the early pictures.
+        if (early is not null && framesShown++ == 1) early.Drop();
         bool burstOver = loadedSinceShown == 0 && untrimmed;
         if (loadedSinceShown > 0) untrimmed = true;
         loadedSinceShown = 0;
@@ -183,9 +188,8 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
     /// a software GL driver takes many times longer to make them itself (130 ms for the loading screen's cover,
     /// against a few here).
     /// </summary>
-    static unsafe Texture2D LoadMipmapped(string path, (float W, float H) shown, out (int W, int H) native)
+    static unsafe Texture2D LoadMipmapped(Image image, (float W, float H) shown, out (int W, int H) native)
     {
-        var image = Raylib.LoadImage(path);
         native = (image.Width, image.Height);
         if (image.Data == null) return default;
         try
@@ -229,5 +233,6 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
         textures.Clear();
         tried.Clear();
         natives.Clear();
+        early?.Drop();
     }
 }

@@ -151,7 +151,7 @@ internal sealed class DesktopHost
     {
         var (settings, audio, capture, control) = (parts.Settings, parts.Audio, parts.Capture, parts.Control);
         var scene = app.Scene;
-        using var renderer = new Renderer(scene, parts.Assets, parts.Font, log);
+        using var renderer = new Renderer(scene, parts.Assets, parts.Font, log, parts.EarlyPictures);
         var focus = new KeyFocus();
         var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), [.. parts.DismissOverlay]);
         var clock = new FixedStepClock();

@@ -16,6 +16,8 @@ internal sealed record HostParts
     public required string PlaceFolder { get; init; }
     public required FileAssetLoader Assets { get; init; }
     public required FontTexture Font { get; init; }
+    /// <summary>The first screen's pictures, decoded beside the window's opening.</summary>
+    public EarlyPictures? EarlyPictures { get; init; }
     /// <summary>Saved after every turn that changed it, and once more at the end.</summary>
     public required FileSettingsStore Settings { get; init; }
     public required Audio Audio { get; init; }
