@@ -247,11 +247,11 @@ internal static class WindowBenchmark
         foreach (var _ in forms) t.Append("---|---|");
         t.AppendLine("---|---|");
         var shipped = forms[0].Key + ".";
-        void Row(string name, Func<string, string> game, Func<string, string> bare, string goal, bool met)
+        void Row(string name, Func<string, string> game, Func<string, string> bare, string goal, bool? met)
         {
             t.Append($"| {name} |");
             foreach (var f in forms) t.Append($" {game(f.Key + ".")} | {bare(f.Key + ".")} |");
-            t.AppendLine($" {goal} | {Yes(met)} |");
+            t.AppendLine($" {goal} | {(met is { } y ? Yes(y) : "")} |");
         }
         Row($"still loading screen, {LoadingFrom:0} s after the start", p => Share(M(p + "silent.loading")), _ => "", "≤ 0.5 %",
             M(shipped + "silent.loading") <= StillGoal);
@@ -260,11 +260,11 @@ internal static class WindowBenchmark
             M(shipped + "silent.loading") - M(shipped + "noserver.loading") <= ServerGoal);
         Row("resident memory on the title", p => $"{Mb(M(p + "silent.rss"))} ({M(p + "silent.rss") / M(p + "bare.rss"):0.00}×)", p => Mb(M(p + "bare.rss")),
             "≤ 1.5× (aim 1.3×)", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
-        Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", true);
+        Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", null);
         Row("time to the first frame", p => $"{Seconds(M(p + "silent.first"))} ({M(p + "silent.first") / M(p + "bare.first"):0.00}×)", p => Seconds(M(p + "bare.first")),
             "≤ 1.3×", M(shipped + "silent.first") <= FirstFrameGoal * M(shipped + "bare.first"));
-        Row("start button drawn", p => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", true);
-        Row("bare window redrawing at 60 Hz (for scale)", _ => "", p => Share(M(p + "bare.idle")), "", true);
+        Row("start button drawn", p => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", null);
+        Row("bare window redrawing at 60 Hz (for scale)", _ => "", p => Share(M(p + "bare.idle")), "", null);
         t.AppendLine();
 
         string s = shipped + "sound.", q = shipped + "silent.";
