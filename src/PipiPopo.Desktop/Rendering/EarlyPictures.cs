@@ -31,6 +31,9 @@ internal sealed class EarlyPictures
         foreach (var child in node.Children) Walk(child, assets);
     }
 
+    /// <summary>Pictures started and not yet taken.</summary>
+    public int Waiting => decoding.Count;
+
     /// <summary>The decoded picture, when it was started here (waiting for it); the caller unloads it.</summary>
     public bool TryTake(Sprite sprite, out Image image)
     {
