@@ -142,6 +142,11 @@ public sealed class RecordsFileTests
             Assert.Single(server.Host.Log.Lines, l => l == line);
             var health = await Health(server, HttpStatusCode.OK);
             Assert.Equal(("degraded", "last good in service", fault, path), ((string?)health["status"], (string?)health["records"], (string?)health["recordsError"], (string?)health["recordsFile"]));
+            // The rest of the server is not held either.
+            using (var page = await server.Http.GetAsync("/appli/privacy/en/")) Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            using (var hit = await server.Http.PostAsync("/collect", new StringContent("v=1&tid=UA-1&cid=c1&t=event&sc=start",
+                       System.Text.Encoding.UTF8, "application/x-www-form-urlencoded")))
+                Assert.Equal(HttpStatusCode.OK, hit.StatusCode);
 
             TakeAway(path);
             Rewrite(path, """{ "Country": "GB" }""");
