@@ -121,9 +121,12 @@ internal static class RecordsFile
         [DllImport("libc", SetLastError = true)]
         static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
+        // Every request looks at the file: one record per thread rather than one per look.
+        [ThreadStatic] static byte[]? lookRecord;
+
         public static Stamp? Look(string path)
         {
-            var record = new byte[RecordBytes];
+            var record = lookRecord ??= new byte[RecordBytes];
             try
             {
                 if (statx(AtFdCwd, path, 0, StatxBasic, record) != 0)

@@ -109,13 +109,16 @@ public sealed class RecordsStore : IDisposable
         {
             return Task.CompletedTask;
         }
+        // The common case, the file as last seen and no reload running, takes no lock.
+        if (stamp == state.Seen && Volatile.Read(ref reloading).IsCompleted) return Task.CompletedTask;
         lock (gate)
         {
             if (!reloading.IsCompleted) return reloading;
             if (stamp == state.Seen) return Task.CompletedTask;
             Volatile.Write(ref reloadStarted, time.GetTimestamp());
-            reloading = Task.Run(() => ReloadUntilSettled(stamp));
-            return reloading;
+            var reload = Task.Run(() => ReloadUntilSettled(stamp));
+            Volatile.Write(ref reloading, reload);
+            return reload;
         }
     }
 
