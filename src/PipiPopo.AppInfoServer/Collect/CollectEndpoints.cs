@@ -25,8 +25,8 @@ internal static class CollectEndpoints
         // With no limit set, a hit skips the limiter's partition lookup and lease altogether.
         if (app.ServiceProvider.GetRequiredService<CollectSettings>().HitsPerSecond > 0)
         {
-            post.RequireRateLimiting(CollectRateLimit.Policy);
-            get.RequireRateLimiting(CollectRateLimit.Policy);
+            post.WithMetadata(new CollectRateLimit.Limited());
+            get.WithMetadata(new CollectRateLimit.Limited());
         }
         app.MapGet(VisitsPath, Visits);
     }
