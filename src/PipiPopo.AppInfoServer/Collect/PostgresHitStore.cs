@@ -16,6 +16,7 @@ public sealed class PostgresHitStore : SqlHitStore
     const long SchemaLock = 0x5049_5049_504F_504F;
 
     readonly NpgsqlDataSource source;
+    readonly bool commitsSynced;
     volatile bool schemaReady;
     // The writer's own connection, kept open between batches: only HitWriter's one loop adds hits.
     Writer? writer;
@@ -26,6 +27,7 @@ public sealed class PostgresHitStore : SqlHitStore
         builder.EnableArrays();
         source = builder.Build();
         var c = new NpgsqlConnectionStringBuilder(connectionString);
+        commitsSynced = c.Options?.Contains("synchronous_commit", StringComparison.OrdinalIgnoreCase) == true;
         Describe = $"PostgreSQL {c.Host}:{c.Port}/{c.Database}";
     }
 
@@ -36,7 +38,7 @@ public sealed class PostgresHitStore : SqlHitStore
         bool kept = writer is not null;
         try
         {
-            (writer ??= new Writer(Open())).Add(batch, maxHits);
+            (writer ??= new Writer(Open(), commitsSynced)).Add(batch, maxHits);
         }
         catch (Exception e)
         {
@@ -46,7 +48,7 @@ public sealed class PostgresHitStore : SqlHitStore
             // A connection kept from before a database restart fails at its first use, before the batch ran:
             // one more try on a new connection, rather than a refused batch for a database that is back.
             if (!kept || !DroppedConnection(e)) throw;
-            var fresh = new Writer(Open());
+            var fresh = new Writer(Open(), commitsSynced);
             try
             {
                 fresh.Add(batch, maxHits);
@@ -72,11 +74,19 @@ public sealed class PostgresHitStore : SqlHitStore
         readonly NpgsqlParameter received, max;
         readonly NpgsqlParameter[] fields = new NpgsqlParameter[Hit.Fields.Count];
 
-        public Writer(NpgsqlConnection db)
+        public Writer(NpgsqlConnection db, bool makersSyncSetting)
         {
             this.db = db;
             try
             {
+                // As the SQLite store's commits, the writer's need not wait for the log's flush to disk: a commit is
+                // in the database server's hands when it returns, so a killed app-info server loses nothing it
+                // answered for, and only a crash of the database server itself can take the last fraction of a
+                // second of hits. Waiting for every flush cost two thirds of the collector's rate. A maker who sets
+                // synchronous_commit in the connection string's Options keeps that setting.
+                if (!makersSyncSetting)
+                    using (var sync = new NpgsqlCommand("SET synchronous_commit = off", db))
+                        sync.ExecuteNonQuery();
                 statements = new NpgsqlBatch(db);
                 var insert = new NpgsqlBatchCommand(
                     $"INSERT INTO hits ({InsertColumns}) SELECT * FROM unnest({string.Join(", ", Enumerable.Range(1, fields.Length + 1).Select(i => "$" + i))})");

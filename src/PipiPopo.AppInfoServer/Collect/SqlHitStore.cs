@@ -37,9 +37,11 @@ public abstract class SqlHitStore : IHitStore
 
     /// <summary>
     /// Drops the oldest hits beyond the cap given as <paramref name="maxParameter"/>. The ids only grow, so this keeps
-    /// at most that many, the newest, and the primary key makes it a range delete.
+    /// at most that many, the newest. Both ends are given so that a plan made before the cap's value is known still
+    /// reads the key's range: with the upper end alone PostgreSQL's prepared plan scanned the whole table, every batch.
     /// </summary>
-    protected static string Trim(string maxParameter) => $"DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - {maxParameter}";
+    protected static string Trim(string maxParameter) =>
+        $"DELETE FROM hits WHERE id BETWEEN (SELECT MIN(id) FROM hits) AND (SELECT MAX(id) FROM hits) - {maxParameter}";
 
     public IReadOnlyList<Hit> All() => Read($"SELECT {Hit.Columns} FROM hits ORDER BY id", r =>
     {
