@@ -73,6 +73,8 @@ public sealed class HitStore : SqlHitStore
 
     public override string Describe => FilePath;
 
+    public override string Kind => "SQLite";
+
     public override void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
         // A file removed or set aside while the server runs would take every later hit with it, unseen.

@@ -10,6 +10,8 @@ namespace PipiPopo.AppInfoServer.Collect;
 /// <see cref="MaxBatch"/> a transaction) and only then tells each request that its hit is kept. A commit costs about
 /// the same for one hit as for hundreds, so under load the batches grow by themselves and a lone hit waits for no
 /// timer. A hit is acknowledged only after its commit, so a killed server loses nothing it answered for.
+/// While the store fails, the log gets one line at the first failure, a count once a minute and one line when the
+/// store is back, however many hits were refused; at rest the writer sleeps with no timer at all.
 /// </summary>
 public sealed class HitWriter : IAsyncDisposable
 {
@@ -28,14 +30,16 @@ public sealed class HitWriter : IAsyncDisposable
     readonly Thread thread;
     readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly ConcurrentQueue<Reply> spareReplies = new();
+    readonly Outage outage;
 
     readonly record struct Pending(ReceivedHit Hit, Reply Kept);
 
-    public HitWriter(IHitStore store, CollectSettings settings, ServerLog log)
+    public HitWriter(IHitStore store, CollectSettings settings, ServerLog log, TimeProvider? time = null)
     {
         this.store = store;
         this.settings = settings;
         this.log = log;
+        outage = new Outage(log, time ?? TimeProvider.System);
         // A thread of its own, not the pool's: a pool loop would wait its turn behind the requests on a busy
         // machine, and every hit of the next batch would wait with it.
         thread = new Thread(Run) { IsBackground = true, Name = "hit writer" };
@@ -103,11 +107,12 @@ public sealed class HitWriter : IAsyncDisposable
                 {
                     store.AddBatch(hits, settings.MaxHits);
                     ok = true;
+                    outage.Kept();
                 }
                 catch (Exception e)
                 {
-                    // The senders hear of it; the maker reads why here. The next batch tries again.
-                    log.Write($"collect: could not keep {hits.Count} hit{(hits.Count == 1 ? "" : "s")} ({e.Message})");
+                    // The senders hear of it; the maker reads why in the log. The next batch tries again.
+                    outage.Refused(hits.Count, e.Message);
                     ok = false;
                 }
                 // Each reply's request goes on in the pool, so the writer is on to the next batch at once.
@@ -128,6 +133,70 @@ public sealed class HitWriter : IAsyncDisposable
             Monitor.Pulse(gate);
         }
         await stopped.Task;
+        outage.Dispose();
+    }
+
+    static string Hits(long n) => n == 1 ? "1 hit" : $"{n} hits";
+
+    /// <summary>
+    /// What the log says of a failing store. A store that is down refuses every batch, a thousand a second under
+    /// load, and a line each buried the log; the count's timer is set only while refused hits wait to be told.
+    /// </summary>
+    sealed class Outage(ServerLog log, TimeProvider time) : IDisposable
+    {
+        static readonly TimeSpan Every = TimeSpan.FromMinutes(1);
+        readonly Lock gate = new();
+        bool failing, timerSet;
+        long sinceLine, inAll;
+        string reason = "";
+        DateTimeOffset began, lastLine;
+        ITimer? timer;
+
+        public void Refused(int hits, string why)
+        {
+            lock (gate)
+            {
+                inAll += hits;
+                reason = why;
+                if (!failing)
+                {
+                    (failing, began, lastLine) = (true, time.GetUtcNow(), time.GetUtcNow());
+                    log.Write($"collect: could not keep {Hits(hits)} ({why}); while the store fails, the refused hits are counted here once a minute");
+                    return;
+                }
+                sinceLine += hits;
+                if (timerSet) return;
+                timerSet = true;
+                var due = lastLine + Every - time.GetUtcNow();
+                timer ??= time.CreateTimer(_ => Count(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                timer.Change(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+            }
+        }
+
+        void Count()
+        {
+            lock (gate)
+            {
+                timerSet = false;
+                if (!failing || sinceLine == 0) return;
+                log.Write($"collect: the store still fails: could not keep {Hits(sinceLine)} in the last minute ({reason})");
+                (sinceLine, lastLine) = (0, time.GetUtcNow());
+            }
+        }
+
+        public void Kept()
+        {
+            if (!Volatile.Read(ref failing)) return;
+            lock (gate)
+            {
+                var lasted = time.GetUtcNow() - began;
+                log.Write($"collect: the store keeps hits again after {lasted.TotalSeconds:F0} s; {Hits(inAll)} could not be kept while it failed");
+                (failing, timerSet, sinceLine, inAll) = (false, false, 0, 0);
+                timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
+        }
+
+        public void Dispose() => timer?.Dispose();
     }
 
     /// <summary>

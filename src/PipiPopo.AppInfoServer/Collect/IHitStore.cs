@@ -10,6 +10,9 @@ public interface IHitStore : IDisposable
     /// <summary>Where the hits are, for the log: never a password.</summary>
     string Describe { get; }
 
+    /// <summary>The kind of store ("PostgreSQL"), for a page anyone may read: never a path or an address.</summary>
+    string Kind => "hit";
+
     /// <summary>
     /// Stores the batch in one transaction, then drops the oldest hits beyond <paramref name="maxHits"/> in the
     /// same transaction: either all of the batch is kept or none, and the cap holds after every commit.

@@ -33,6 +33,8 @@ public sealed class PostgresHitStore : SqlHitStore
 
     public override string Describe { get; }
 
+    public override string Kind => "PostgreSQL";
+
     public override void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
         bool kept = writer is not null;

@@ -10,6 +10,8 @@ public abstract class SqlHitStore : IHitStore
 {
     public abstract string Describe { get; }
 
+    public abstract string Kind { get; }
+
     public abstract void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits);
 
     public abstract void Dispose();
