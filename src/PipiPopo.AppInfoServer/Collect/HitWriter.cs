@@ -25,9 +25,9 @@ public sealed class HitWriter : IAsyncDisposable
     // wakes the writer thread itself, with no pool work item in between, which a busy pool made each batch wait for.
     readonly object gate = new();
     List<Pending> queued = new(MaxBatch);
-    bool closed, writerAsleep;
+    bool closed;
+    int asleep, running;
     readonly SemaphoreSlim room = new(QueueLength, QueueLength);
-    readonly Thread thread;
     readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly ConcurrentQueue<Reply> spareReplies = new();
     readonly Outage outage;
@@ -42,8 +42,10 @@ public sealed class HitWriter : IAsyncDisposable
         outage = new Outage(log, time ?? TimeProvider.System);
         // A thread of its own, not the pool's: a pool loop would wait its turn behind the requests on a busy
         // machine, and every hit of the next batch would wait with it.
-        thread = new Thread(Run) { IsBackground = true, Name = "hit writer" };
-        thread.Start();
+        // A store that takes several batches at once (a database server) gets a loop each: a hit that comes while
+        // one batch waits for its commit goes out at once in the next, rather than waiting for that commit.
+        running = Math.Clamp(store.Writers, 1, 8);
+        for (int i = 0; i < running; i++) new Thread(Run) { IsBackground = true, Name = "hit writer" }.Start();
     }
 
     public IHitStore Store => store;
@@ -71,7 +73,7 @@ public sealed class HitWriter : IAsyncDisposable
                 return ValueTask.FromResult(false);   // the server is stopping
             }
             queued.Add(new Pending(hit, reply));
-            if (writerAsleep) Monitor.Pulse(gate);
+            if (asleep > 0) Monitor.Pulse(gate);
         }
         return new ValueTask<bool>(reply, reply.Version);
     }
@@ -90,9 +92,9 @@ public sealed class HitWriter : IAsyncDisposable
             {
                 while (queued.Count == 0 && !closed)
                 {
-                    writerAsleep = true;
+                    asleep++;
                     Monitor.Wait(gate);
-                    writerAsleep = false;
+                    asleep--;
                 }
                 if (queued.Count == 0) break;
                 (taken, queued) = (queued, taken);
@@ -121,7 +123,7 @@ public sealed class HitWriter : IAsyncDisposable
             }
             taken.Clear();
         }
-        stopped.TrySetResult();
+        if (Interlocked.Decrement(ref running) == 0) stopped.TrySetResult();
     }
 
     /// <summary>Stores what is queued, then stops.</summary>
@@ -130,7 +132,7 @@ public sealed class HitWriter : IAsyncDisposable
         lock (gate)
         {
             closed = true;
-            Monitor.Pulse(gate);
+            Monitor.PulseAll(gate);
         }
         await stopped.Task;
         outage.Dispose();

@@ -18,8 +18,8 @@ public sealed class PostgresHitStore : SqlHitStore
     readonly NpgsqlDataSource source;
     readonly bool commitsSynced;
     volatile bool schemaReady;
-    // The writer's own connection, kept open between batches: only HitWriter's one loop adds hits.
-    Writer? writer;
+    // The writers' connections, each kept open between batches and used by one batch at a time.
+    readonly System.Collections.Concurrent.ConcurrentBag<Writer> idle = [];
 
     public PostgresHitStore(string connectionString)
     {
@@ -35,18 +35,23 @@ public sealed class PostgresHitStore : SqlHitStore
 
     public override string Kind => "PostgreSQL";
 
+    // The server runs batches side by side: with four in flight a hit that comes during a commit goes out in the
+    // next batch at once. More did not add to the rate.
+    public override int Writers => 4;
+
     public override void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
-        bool kept = writer is not null;
+        bool kept = idle.TryTake(out var writer);
         try
         {
-            (writer ??= new Writer(Open(), commitsSynced)).Add(batch, maxHits);
+            writer ??= new Writer(Open(), commitsSynced);
+            writer.Add(batch, maxHits);
+            idle.Add(writer);
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the next batch starts on a fresh connection.
+            // Whatever went wrong, a later batch starts on a fresh connection.
             writer?.Dispose();
-            writer = null;
             // A connection kept from before a database restart fails at its first use, before the batch ran:
             // one more try on a new connection, rather than a refused batch for a database that is back.
             if (!kept || !DroppedConnection(e)) throw;
@@ -54,7 +59,7 @@ public sealed class PostgresHitStore : SqlHitStore
             try
             {
                 fresh.Add(batch, maxHits);
-                writer = fresh;
+                idle.Add(fresh);
             }
             catch
             {
@@ -153,8 +158,7 @@ public sealed class PostgresHitStore : SqlHitStore
 
     public override void Dispose()
     {
-        writer?.Dispose();
-        writer = null;
+        while (idle.TryTake(out var writer)) writer.Dispose();
         source.Dispose();
     }
 

@@ -12,6 +12,8 @@ public abstract class SqlHitStore : IHitStore
 
     public abstract string Kind { get; }
 
+    public virtual int Writers => 1;
+
     public abstract void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits);
 
     public abstract void Dispose();
