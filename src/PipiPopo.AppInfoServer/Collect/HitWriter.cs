@@ -20,7 +20,6 @@ public sealed class HitWriter : IAsyncDisposable
 
     readonly IHitStore store;
     readonly CollectSettings settings;
-    readonly ServerLog log;
     // The queue is a list swapped whole under a lock, and the writer sleeps on that lock's monitor: a queued hit
     // wakes the writer thread itself, with no pool work item in between, which a busy pool made each batch wait for.
     readonly object gate = new();
@@ -38,7 +37,6 @@ public sealed class HitWriter : IAsyncDisposable
     {
         this.store = store;
         this.settings = settings;
-        this.log = log;
         outage = new Outage(log, time ?? TimeProvider.System);
         // A thread of its own, not the pool's: a pool loop would wait its turn behind the requests on a busy
         // machine, and every hit of the next batch would wait with it.
