@@ -92,7 +92,7 @@ var assets = new FileAssetLoader(AssetRoot.Locate());
 var font = FontTexture.StartLoading(assets, log);
 Scene? scene = null;
 var device = new DesktopDevice(options, folders);
-var urls = new UrlOpener(log);
+var urls = new GatedUrlOpener(new UrlOpener(log), () => scene, device, log, appSettings.ParentalGate);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log, () => scene?.Time ?? 0);
@@ -112,7 +112,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets) { Covered = () => urls.Asking };
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
@@ -149,7 +149,7 @@ var host = new DesktopHost(new HostParts
     Capture = capture,
     Control = options.Control ? new ControlChannel(Console.In, Console.Out) : null,
     WebViews = webViews,
-    DismissOverlay = [share.Dismiss, leaderboard.Dismiss, review.Dismiss],
+    DismissOverlay = [urls.Dismiss, share.Dismiss, leaderboard.Dismiss, review.Dismiss],
 });
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });

@@ -27,6 +27,9 @@ internal static class SettingsLoader
         new(name, JsonValueKind.Number,
             (s, v) => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? apply(s, n) : null);
 
+    static Setting Flag(string name, Func<AppSettings, bool, AppSettings> apply) =>
+        new(name, JsonValueKind.True, (s, v) => bool.TryParse(v, out bool b) ? apply(s, b) : null);
+
     static readonly Setting[] Settings =
     [
         Text(nameof(AppSettings.AppInfoBase), (s, v) => s with { AppInfoBase = v }),
@@ -46,6 +49,7 @@ internal static class SettingsLoader
         Whole(nameof(AppSettings.ServerTimeOutSeconds), (s, v) => s with { ServerTimeOutSeconds = v }),
         Text(nameof(AppSettings.OfficialAccountUrl), (s, v) => s with { OfficialAccountUrl = v }),
         Text(nameof(AppSettings.StoreBase), (s, v) => s with { StoreBase = v }),
+        Flag(nameof(AppSettings.ParentalGate), (s, v) => s with { ParentalGate = v }),
     ];
 
     /// <summary>The names of every setting, as the properties spell them.</summary>
@@ -67,7 +71,7 @@ internal static class SettingsLoader
         {
             if (config[s.Name] is not { } text) continue;
             settings = s.Apply(settings, text)
-                ?? throw new SettingsException($"settings: {s.Name} must be a whole number, not '{Messages.Cut(text)}'");
+                ?? throw new SettingsException($"settings: {s.Name} must be {(s.Kind == JsonValueKind.True ? "true or false" : "a whole number")}, not '{Messages.Cut(text)}'");
         }
         return settings;
     }
@@ -101,8 +105,8 @@ internal static class SettingsLoader
         using var json = JsonDocument.Parse(File.ReadAllBytes(filePath),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var entry in json.RootElement.EnumerateObject())
-            if (Find(entry.Name) is { } s && entry.Value.ValueKind != s.Kind)
-                throw new SettingsException($"{filePath}: '{s.Name}' must be {(s.Kind == JsonValueKind.Number ? "a number" : "a text")}");
+            if (Find(entry.Name) is { } s && entry.Value.ValueKind != s.Kind && !(s.Kind == JsonValueKind.True && entry.Value.ValueKind == JsonValueKind.False))
+                throw new SettingsException($"{filePath}: '{s.Name}' must be {s.Kind switch { JsonValueKind.Number => "a number", JsonValueKind.True => "true or false", _ => "a text" }}");
     }
 
     static Setting? Find(string name) => Array.Find(Settings, s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));

@@ -33,6 +33,8 @@ public sealed record AppSettings
     public string OfficialAccountUrl { get; init; } = "https://pipipopo.app/official";
     /// <summary>The store's address before "/store/apps/details?id=".</summary>
     public string StoreBase { get; init; } = "https://play.google.com";
+    /// <summary>Whether a grown-up must answer a small sum before an address leaves the window.</summary>
+    public bool ParentalGate { get; init; } = true;
 
     public static AppSettings Default { get; } = new();
 
