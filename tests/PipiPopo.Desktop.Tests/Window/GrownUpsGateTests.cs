@@ -1,4 +1,5 @@
 using System.Globalization;
+using PipiPopo.Desktop.Tests.WebView;
 
 namespace PipiPopo.Desktop.Tests.Window;
 
@@ -70,5 +71,58 @@ public sealed class GrownUpsGateTests(XDisplay display)
             Assert.Null(window.Find("GatePanel"));
             Assert.Equal(0, window.Stop());
         }
+    }
+
+    [WindowFact]
+    public void A_link_in_the_web_panel_asks_over_the_page_which_stands_back_until_the_panel_closes()
+    {
+        const string Help = "https://pipipopo.app/help";
+        using var site = new LoopbackSite();
+        site.Html("/appli/privacy/kidsen/", "<title>Privacy</title>"
+            + string.Concat(Enumerable.Range(1, 30).Select(i => $"<p><a href=\"{Help}\">{i}. Read more about how the game keeps your data at home</a></p>")));
+        using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "en", "--set", "PrivacyBase=" + site.Base);
+        window.WaitFor("StartButton");
+        window.Click("PrivacyButton");
+        window.WaitUntil(() => window.Log.Contains("/appli/privacy/kidsen/ arrived", StringComparison.Ordinal), "the page to arrive");
+        window.WaitUntil(() => { var before = window.Find("CloseBtn"); window.WaitFrames(2); return before == window.Find("CloseBtn"); },
+            "the panel to come to rest");
+        var frame = window.Find("WebViewFrame")!.Value;
+        window.WaitFrames(2);
+        var page = window.Capture("gate-web-page");
+
+        var link = new System.Numerics.Vector2(frame.X - frame.W / 4, frame.Y - frame.H / 2 + frame.H / 8);
+        window.ClickDevice(link);
+        window.WaitFor("GateCancelBtn");
+        window.WaitFrames(2);
+        var asking = window.Capture("gate-over-web-page");
+        // The page's blue links are not drawn over the panel, which has no blue of its own.
+        var panel = window.Find("GatePanel")!.Value;
+        Assert.True(LinkBlueIn(page, panel) > 2000, "no links on the page to hide");
+        Assert.Equal(0, LinkBlueIn(asking, panel));
+        Assert.Empty(window.Opened);
+
+        window.Click("GateCancelBtn");
+        window.WaitUntil(() => window.Find("GatePanel") is null, "the panel to close");
+        window.WaitFrames(2);
+        Assert.True(page.Difference(window.Capture("gate-web-page-back"), frame, inset: 0.05f) < 1.0, "the page did not come back");
+
+        window.ClickDevice(link);
+        window.WaitFor("GateCancelBtn");
+        Type(window, Answer(window));
+        window.WaitUntil(() => window.Opened.Count > 0, "the address to reach the system opener");
+        Assert.Equal([Help], window.Opened);
+        Assert.Equal(0, window.Stop());
+    }
+
+    static int LinkBlueIn(PngImage image, NodeBox box)
+    {
+        int count = 0;
+        for (int y = (int)(box.Y - box.H / 2); y < (int)(box.Y + box.H / 2); y += 2)
+            for (int x = (int)(box.X - box.W / 2); x < (int)(box.X + box.W / 2); x += 2)
+            {
+                var p = image[x, y];
+                if (p.B > p.R + 80) count++;
+            }
+        return count;
     }
 }
