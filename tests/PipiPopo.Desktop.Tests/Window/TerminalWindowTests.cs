@@ -39,4 +39,23 @@ public sealed class TerminalWindowTests(XDisplay display)
         Assert.Contains(terminal, l => l.StartsWith("country_code: ", StringComparison.Ordinal));
         Assert.Empty(log.Except(terminal));
     }
+
+    [WindowFact]
+    public void A_new_best_the_disk_would_not_take_is_named_in_one_line_at_quit()
+    {
+        const int seed = 3;
+        using var window = WindowSession.Start(display, "--device", "phone-small", "--lang", "en", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string stored = Path.Combine(window.DataDir, "settings.json");
+        window.WaitUntil(() => File.Exists(stored), "the first save");
+        // From here on every write fails, as on a full disk: a folder stands where the file is renamed to.
+        File.Delete(stored);
+        Directory.CreateDirectory(stored);
+
+        DealOracle.Clear(window, seed, mode: 0, cards: 8);
+        window.WaitUntil(() => window.Log.Contains("settings not saved", StringComparison.Ordinal), "the failed save");
+        Assert.Equal(0, window.Stop());
+
+        var lost = Assert.Single(Lines(window.Errors), l => l.Contains("could not be saved", StringComparison.Ordinal));
+        Assert.Matches(@"^the new best time \d+\.\d\d s of the 8-card game (and \d+ other changes? )?could not be saved to .*settings\.json: ", lost);
+    }
 }
