@@ -40,6 +40,7 @@ public sealed class GrownUpsGateTests(XDisplay display)
         window.ClickDevice(new System.Numerics.Vector2(12, 12));
         Type(window, first == 99 ? 98 : first + 1);
         window.WaitUntil(() => window.TextOf("GateAnswer") == "_ _", "the entry to clear");
+        window.Capture("gate-wrong-" + lang);
         Assert.NotNull(window.Find("GatePanel"));
         Assert.Empty(window.Opened);
 
