@@ -16,6 +16,13 @@ internal sealed partial class ControlChannel
                 else c.Reply("none " + name);
             },
             "node NAME x y w h   (device pixels, centre and size) or: none NAME"),
+        new("text", "NAME", ControlCommand.Anything, (c, t, a) =>
+            {
+                string name = (string)a;
+                if (t.Scene.Find(name) is { Label: { } label }) c.Reply($"text {name} {label.Text.Replace('\n', ' ')}");
+                else c.Reply("none " + name);
+            },
+            "text NAME WORDS   (what the node's label says, lines joined by spaces) or: none NAME"),
         new("memory", "", ControlCommand.Anything, (c, _, _) => c.Reply("memory " + (c.Memory?.Invoke() ?? "")),
             "memory NAME=BYTES ...   (managed heap, textures: where the program's memory goes)"),
         new("nodes", "PREFIX", ControlCommand.Anything, (c, t, a) =>

@@ -111,7 +111,7 @@ internal sealed class FontTexture : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
-            log.Log($"font not loaded ({e.Message}); {without}");
+            log.Warn($"font not loaded ({e.Message}); {without}");
             return null;
         }
     }
@@ -122,7 +122,7 @@ internal sealed class FontTexture : IDisposable
         var image = Raylib.LoadImage(path);
         if (image.Data == null)
         {
-            log.Log($"font not loaded (cannot read {path}); {without}");
+            log.Warn($"font not loaded (cannot read {path}); {without}");
             return null;
         }
         if (image.Format == PixelFormat.UncompressedGrayscale) return image;

@@ -90,7 +90,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log) : ID
         var tex = LoadMipmapped(assets.FullPath(sprite.Path));
         if (tex.Id == 0)
         {
-            log.Log($"texture not loaded: {sprite.Path}");
+            log.Warn($"texture not loaded: {sprite.Path}");
             return tex;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);

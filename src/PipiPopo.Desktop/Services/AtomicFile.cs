@@ -45,12 +45,12 @@ internal static class AtomicFile
         try
         {
             string aside = FileEntry.SetAside(path, utcNow);
-            log.Log($"{name} {cause}; kept as {Path.GetFileName(aside)}, {outcome}");
+            log.Warn($"{name} {cause}; kept as {Path.GetFileName(aside)}, {outcome}");
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"{name} {cause} nor moved aside ({Messages.Cut(e.Message)}); {outcome}");
+            log.Warn($"{name} {cause} nor moved aside ({Messages.Cut(e.Message)}); {outcome}");
             return null;
         }
     }
@@ -69,7 +69,7 @@ internal static class AtomicFile
         foreach (var temp in Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"))
         {
             TryDelete(temp);
-            log.Log($"removed {Path.GetFileName(temp)}, left by an interrupted write");
+            log.Warn($"removed {Path.GetFileName(temp)}, left by an interrupted write");
         }
     }
 

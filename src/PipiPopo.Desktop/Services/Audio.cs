@@ -55,7 +55,8 @@ internal sealed class Audio : IAudioDevice, IDisposable
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        log.Log(Ready ? "audio: sound device open" : "audio: no sound device; running silent");
+        if (Ready) log.Log("audio: sound device open");
+        else log.Warn("audio: no sound device; running silent");
     }
 
     public void Play(AudioSource source)
@@ -195,7 +196,7 @@ internal sealed class Audio : IAudioDevice, IDisposable
                 v.Loaded = true;
             }
         }
-        if (!v.Loaded) log.Log($"audio: could not load {clip.Path}");
+        if (!v.Loaded) log.Warn($"audio: could not load {clip.Path}");
         return v;
     }
 

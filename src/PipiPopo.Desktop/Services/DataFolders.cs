@@ -1,3 +1,5 @@
+using PipiPopo.Platform.Files;
+
 namespace PipiPopo.Desktop.Services;
 
 /// <summary>Where the app keeps its files: the OS's per-user data folder and cache folder, or one given folder.</summary>
@@ -31,9 +33,26 @@ internal sealed record DataFolders(string Data, string Cache)
     static string XdgBase(string? value, string home, string fallback) =>
         !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
 
+    /// <summary>Makes both folders; a file (or FIFO…) standing where one of them or a folder above it belongs is named.</summary>
     public void Create()
     {
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(Cache);
+        foreach (var folder in (string[])[Data, Cache])
+        {
+            if (Blocker(folder) is { } blocker)
+                throw new IOException($"{blocker} is {FileEntry.Describe(FileEntry.KindOf(blocker, followLinks: true))}, not a folder");
+            Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>The nearest existing entry on the way to the folder that is no folder (a link to one is fine).</summary>
+    static string? Blocker(string folder)
+    {
+        for (var path = Path.GetFullPath(folder); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            var kind = FileEntry.KindOf(path, followLinks: true);
+            if (kind == EntryKind.Directory) return null;
+            if (kind != EntryKind.Missing) return path;
+        }
+        return null;
     }
 }

@@ -3,7 +3,10 @@ using PipiPopo.Platform.Services;
 
 namespace PipiPopo.Desktop.Services;
 
-/// <summary>The debug log: plain lines to standard error and appended to pipipopo.log in the data folder.</summary>
+/// <summary>
+/// The debug log: every line is appended to pipipopo.log in the data folder; standard error gets the start line,
+/// warnings and errors, and every line only when verbose.
+/// </summary>
 internal sealed class FileLog : IDebugLog, IDisposable
 {
     public const string FileName = "pipipopo.log";
@@ -12,12 +15,16 @@ internal sealed class FileLog : IDebugLog, IDisposable
 
     readonly Lock gate = new();
     readonly TextWriter console;
+    readonly bool verbose;
+    // Without a file of its own, standard error is the only record, so every line goes there.
+    readonly bool hasFile;
     StreamWriter? file;
     List<string>? held;
 
-    public FileLog(string? folder, TextWriter? console = null)
+    public FileLog(string? folder, TextWriter? console = null, bool verbose = false)
     {
         this.console = console ?? Console.Error;
+        this.verbose = verbose;
         if (folder is null) return;
         Path = System.IO.Path.Combine(folder, FileName);
         string? note;
@@ -31,18 +38,29 @@ internal sealed class FileLog : IDebugLog, IDisposable
             this.console.WriteLine($"log file not opened ({e.Message}); logging to standard error only");
             return;
         }
-        if (note is not null) Log(note);
+        hasFile = true;
+        if (note is not null) Warn(note);
     }
 
     public string? Path { get; }
 
-    public void Log(string line)
+    public void Log(string line) => Write(line, verbose);
+
+    public void Warn(string line) => Write(line, toConsole: true);
+
+    /// <summary>The line that says the program has started, and with what: on standard error as well.</summary>
+    public void Announce(string line) => Write(line, toConsole: true);
+
+    void Write(string line, bool toConsole)
     {
         // Callbacks of background work may log too.
         lock (gate)
         {
-            if (held is not null) held.Add(line);
-            else console.WriteLine(line);
+            if (toConsole || !hasFile)
+            {
+                if (held is not null) held.Add(line);
+                else console.WriteLine(line);
+            }
             try
             {
                 file?.WriteLine(line);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
+using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Services;
 
@@ -28,6 +29,9 @@ internal sealed class FileSettingsStore : ISettingsStore
     readonly RetryClock retry;
     readonly ArrayBufferWriter<byte> buffer = new();
     bool dirty;
+    // The keys changed since the last write that reached the disk, and why the last write did not.
+    readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    string? lastError;
 
     public FileSettingsStore(string folder, IDebugLog log, Func<DateTime>? utcNow = null, Func<TimeSpan>? clock = null)
     {
@@ -53,18 +57,21 @@ internal sealed class FileSettingsStore : ISettingsStore
     {
         values.Set(key, value);
         dirty = true;
+        unsaved.Add(key);
     }
 
     public void SetFloat(string key, float value)
     {
         values.Set(key, value);
         dirty = true;
+        unsaved.Add(key);
     }
 
     public void SetString(string key, string value)
     {
         values.Set(key, value);
         dirty = true;
+        unsaved.Add(key);
     }
 
     /// <summary>Writes the file when something changed since the last write; the host calls it after each frame.</summary>
@@ -85,6 +92,8 @@ internal sealed class FileSettingsStore : ISettingsStore
         {
             AtomicFile.Write(Path, Serialize());
             dirty = false;
+            unsaved.Clear();
+            lastError = null;
             if (retry.Failing) log.Log("settings saved again");
             retry.Succeeded();
         }
@@ -92,10 +101,37 @@ internal sealed class FileSettingsStore : ISettingsStore
         {
             // Stay dirty and try again later, but say so only once.
             FailedWrites++;
-            if (!retry.Failing) log.Log($"settings not saved: {Messages.Cut(e.Message)}");
+            lastError = e.Message;
+            if (!retry.Failing) log.Warn($"settings not saved: {Messages.Cut(e.Message)}");
             retry.Failed();
         }
     }
+
+    /// <summary>
+    /// Writes what is still unsaved one last time, at quit; when that fails too, the one line that says what is
+    /// lost, a new best time by its mode and value. Null when everything is on the disk.
+    /// </summary>
+    public string? LastSave()
+    {
+        if (!dirty) return null;
+        Save();
+        if (!dirty) return null;
+        var lost = new List<string>();
+        int named = 0;
+        for (int mode = 0; mode < BestModes.Length; mode++)
+        {
+            string key = Keys.BestScrKey(mode);
+            if (!unsaved.Contains(key) || values.GetFloat(key) is not (var best and < DataMng.DefaultBestScr)) continue;
+            lost.Add(string.Create(CultureInfo.InvariantCulture, $"the new best time {best:0.00} s of {BestModes[mode]}"));
+            named++;
+        }
+        int others = unsaved.Count - named;
+        if (named == 0) lost.Add(others == 1 ? "1 change" : $"{others} changes");
+        else if (others > 0) lost.Add(others == 1 ? "1 other change" : $"{others} other changes");
+        return $"{string.Join(" and ", lost)} could not be saved to {Path}: {Messages.Cut(lastError ?? "")}";
+    }
+
+    static readonly string[] BestModes = ["the 8-card game", "the 16-card game"];
 
     ReadOnlySpan<byte> Serialize()
     {
@@ -153,7 +189,7 @@ internal sealed class FileSettingsStore : ISettingsStore
             }
             return true;
         }
-        log.Log($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
+        log.Warn($"{FileName}: '{Messages.Cut(key)}' dropped: {why}");
         return false;
     }
 

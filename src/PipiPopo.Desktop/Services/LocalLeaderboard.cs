@@ -62,7 +62,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     {
         if (string.IsNullOrEmpty(leaderboardId))
         {
-            log.Log("leaderboard: a score without a board id was not stored");
+            log.Warn("leaderboard: a score without a board id was not stored");
             completion(false);
             return;
         }
@@ -88,7 +88,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!retry.Failing) log.Log($"leaderboard: scores not stored yet: {Messages.Cut(e.Message)}");
+            if (!retry.Failing) log.Warn($"leaderboard: scores not stored yet: {Messages.Cut(e.Message)}");
             retry.Failed();
             // The scene's frames carry the retries, so the host needs no part in them.
             if (!retryScheduled && scene() is { } s)
@@ -136,7 +136,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         if (reader.TokenType != JsonTokenType.StartArray)
         {
             reader.Skip();
-            log.Log($"{FileName}: board '{Messages.Cut(id)}' dropped: not a list");
+            log.Warn($"{FileName}: board '{Messages.Cut(id)}' dropped: not a list");
             return false;
         }
         bool whole = true;
@@ -153,7 +153,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
                 else
                 {
                     reader.Skip();
-                    log.Log($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
+                    log.Warn($"{FileName}: a score of '{Messages.Cut(id)}' dropped: not a time");
                     whole = false;
                 }
             }

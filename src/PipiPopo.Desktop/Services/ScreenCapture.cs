@@ -79,16 +79,16 @@ internal sealed class ScreenCapture(IDebugLog log) : IScreenCapture
             if (kind is not (EntryKind.Missing or EntryKind.File))
             {
                 string aside = FileEntry.SetAside(path, DateTime.UtcNow);
-                log.Log($"{Path.GetFileName(path)} was {FileEntry.Describe(kind)}, not a file; kept as {Path.GetFileName(aside)}");
+                log.Warn($"{Path.GetFileName(path)} was {FileEntry.Describe(kind)}, not a file; kept as {Path.GetFileName(aside)}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"screenshot not saved to {path}: {e.Message}");
+            log.Warn($"screenshot not saved to {path}: {e.Message}");
             return false;
         }
         if (Raylib.ExportImage(image, path)) return true;
-        log.Log($"screenshot not saved to {path}");
+        log.Warn($"screenshot not saved to {path}");
         return false;
     }
 }

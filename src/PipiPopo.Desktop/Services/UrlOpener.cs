@@ -18,7 +18,7 @@ internal sealed class UrlOpener(IDebugLog log, Action<ProcessStartInfo>? start =
     {
         if (!TryValidate(url, out var uri, out var reason))
         {
-            log.Log($"not opened: {reason}");
+            log.Warn($"not opened: {reason}");
             return;
         }
         var psi = HandlerFor(uri);
@@ -29,7 +29,7 @@ internal sealed class UrlOpener(IDebugLog log, Action<ProcessStartInfo>? start =
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            log.Log($"could not open {uri.AbsoluteUri}: {e.Message}");
+            log.Warn($"could not open {uri.AbsoluteUri}: {e.Message}");
         }
     }
 

@@ -54,6 +54,9 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
 
     public IReadOnlyList<WebPageView> Views => views;
 
+    /// <summary>A desktop panel stands over the pages (the grown-ups' gate): they are neither drawn nor given input.</summary>
+    public Func<bool>? Covered { get; init; }
+
     public IWebView Create(Node node)
     {
         var view = new WebPageView(fetcher, Measure(), urls, log, device.Japanese, () => device.ScreenWidth / ReferenceWidth);
@@ -92,7 +95,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         WebPageView? top = null;
         for (int i = views.Count - 1; i >= 0 && top is null; i--)
             if (views[i].Visible && OnScreen(views[i])) top = views[i];
-        if (top is null)
+        if (top is null || Covered?.Invoke() == true)
         {
             pressing = false;
             return;
@@ -139,6 +142,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     /// <summary>Draws every view that is on screen into the device picture, after the scene.</summary>
     public void Draw(Vector2 origin, float scale)
     {
+        if (Covered?.Invoke() == true) return;
         foreach (var v in views)
             if (OnScreen(v)) painter.Draw(v, Raylib.GetTime(), origin, scale);
     }
@@ -154,6 +158,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     {
         get
         {
+            if (Covered?.Invoke() == true) return false;
             foreach (var v in views) if (v.Visible && OnScreen(v)) return true;
             return false;
         }

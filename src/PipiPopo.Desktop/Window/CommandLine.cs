@@ -22,6 +22,8 @@ internal sealed record DesktopOptions
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
     /// <summary>The app-info server the app talks to (--server, --scenario).</summary>
     public ServerChoice Server { get; init; } = ServerChoice.Default;
+    /// <summary>Every log line on standard error too, not only the start line, warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -96,6 +98,9 @@ internal static class CommandLine
         new("--data-dir", "DIR", "keep settings, log and scores in DIR (cache in DIR/cache)", (p, v) =>
             {
                 if (v.Length == 0) return "--data-dir needs a folder";
+                // The runtime reads the arguments as UTF-8 and puts U+FFFD for bytes that are not: the folder
+                // named would be another one than the one given.
+                if (v.Contains('\uFFFD')) return $"--data-dir '{Messages.Cut(v)}' is not valid UTF-8 (each bad byte shows as \uFFFD); give the folder's name as UTF-8";
                 p.Result = p.Result with { DataDir = Path.GetFullPath(v) };
                 return null;
             }),
@@ -143,6 +148,7 @@ internal static class CommandLine
                 p.Result = p.Result with { Screenshot = Path.GetFullPath(v) };
                 return null;
             }),
+        Flag("--verbose", "print every log line on the terminal, not only warnings", o => o with { Verbose = true }),
         Flag("--control", "read test commands on standard input (see below)", o => o with { Control = true }),
         Flag("--version", "print the version and exit", o => o with { Version = true }),
         Flag("--help", "print this text and exit", o => o with { Help = true }, alias: "-h"),

@@ -307,7 +307,7 @@ internal sealed class DesktopHost
     {
         try
         {
-            nativeLog?.Log("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
+            nativeLog?.Warn("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
         }
         catch
         {

@@ -46,7 +46,7 @@ internal sealed record WindowPlace(
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"window place not saved: {e.Message}");
+            log.Warn($"window place not saved: {e.Message}");
         }
     }
 
