@@ -8,7 +8,7 @@ namespace PipiPopo.Desktop.WebView;
 /// of the page runs. Whitespace collapses as a browser collapses it, except in preformatted text. A block inside a
 /// list item stays in the item, and one inside a table row stays in the row.
 /// </summary>
-public sealed class HtmlReader
+public sealed partial class HtmlReader
 {
     const int MaxListDepth = 6;
     /// <summary>Elements nested deeper than this are left out: the walk is recursive and a page must not exhaust the stack.</summary>
@@ -45,6 +45,16 @@ public sealed class HtmlReader
     bool borderDue;
     readonly CancellationToken cancel;
     int visited;
+    /// <summary>How many quotes the text being read sits in.</summary>
+    int quoteDepth;
+    /// <summary>The innermost disclosure whose body is being read, or -1.</summary>
+    int detailsBody = -1;
+    /// <summary>The disclosure whose summary is being read, or -1.</summary>
+    int summaryOf = -1;
+    /// <summary>A disclosure's summary, read once before its body and skipped there.</summary>
+    IElement? skip;
+    /// <summary>The grid cell being read, whose pictures go into it.</summary>
+    TableCell? cell;
 
     HtmlReader(Uri page, string title, CancellationToken cancel)
     {
@@ -91,6 +101,7 @@ public sealed class HtmlReader
     {
         foreach (var child in node.ChildNodes)
         {
+            if (ReferenceEquals(child, skip)) continue;
             if (child is IText text)
             {
                 if (preDepth > 0) AppendPreformatted(text.Data, style, link);
@@ -99,7 +110,7 @@ public sealed class HtmlReader
             }
             if (child is not IElement e) continue;
             string tag = e.LocalName;
-            if (Skipped.Contains(tag)) continue;
+            if (Skipped.Contains(tag) || IsHidden(e)) continue;
             switch (tag)
             {
                 case "br":
@@ -109,7 +120,7 @@ public sealed class HtmlReader
                 case "hr":
                     if (rowDepth > 0 || preDepth > 0) break;
                     Flush();
-                    model.Blocks.Add(new PageBlock(BlockKind.Rule));
+                    model.Blocks.Add(new PageBlock(BlockKind.Rule) { Quote = quoteDepth, Details = detailsBody });
                     break;
                 case "img":
                     Image(e, style, link);
@@ -120,8 +131,21 @@ public sealed class HtmlReader
                 case "i" or "em" or "cite" or "var" or "dfn":
                     Inline(e, tag, style | RunStyle.Italic, link);
                     break;
+                // Two variants of one listing side by side (as a page that lets the reader pick one shows them)
+                // are two listings: the second starts on a line of its own after a blank one.
+                case "code" when preDepth > 0 && e.PreviousElementSibling is { LocalName: "code" }:
+                    Separate(style, link);
+                    Block().Runs.Add(new TextRun("\n", style, link));
+                    Walk(e, style | RunStyle.Mono, link);
+                    break;
                 case "code" or "tt" or "kbd" or "samp":
                     Inline(e, tag, style | RunStyle.Mono, link);
+                    break;
+                case "sup":
+                    Inline(e, tag, style & ~RunStyle.Sub | RunStyle.Sup, link);
+                    break;
+                case "sub":
+                    Inline(e, tag, style & ~RunStyle.Sup | RunStyle.Sub, link);
                     break;
                 case "pre" or "listing" or "xmp" or "plaintext":
                     Preformatted(e, style, link);
@@ -131,7 +155,7 @@ public sealed class HtmlReader
                     Inline(e, tag, style | RunStyle.Link, AddLink(href));
                     break;
                 case "h1" or "h2" or "h3" or "h4" or "h5" or "h6":
-                    Section(e, BlockKind.Heading, Math.Min(3, tag[1] - '0'), "", style | RunStyle.Bold, link);
+                    Section(e, BlockKind.Heading, tag[1] - '0', "", style | RunStyle.Bold, link);
                     break;
                 case "ul" or "ol" or "dl" when rowDepth > 0 || preDepth > 0:
                     Separate(style, link);
@@ -149,14 +173,30 @@ public sealed class HtmlReader
                             Walk(item, style, link);
                             continue;
                         }
-                        string marker = tag == "ol" ? (++number) + "." : item.LocalName == "dt" ? "" : "•";
+                        if (IsHidden(item)) continue;
+                        // A term stands at the list's own edge, in bold; its description is indented under it, without a marker.
+                        string marker = tag == "ol" ? (++number) + "." : tag == "dl" ? "" : "•";
                         var itemStyle = item.LocalName == "dt" ? style | RunStyle.Bold : style;
-                        Section(item, BlockKind.ListItem, Math.Min(listDepth, MaxListDepth), marker, itemStyle, link);
+                        int level = Math.Min(listDepth, MaxListDepth);
+                        if (item.LocalName == "dt") level--;
+                        Section(item, BlockKind.ListItem, level, marker, itemStyle, link);
                     }
                     listDepth--;
                     break;
                 case "li":
                     Section(e, BlockKind.ListItem, Math.Max(1, Math.Min(listDepth, MaxListDepth)), "•", style, link);
+                    break;
+                case "table" when rowDepth == 0 && preDepth == 0:
+                    Table(e, style, link);
+                    break;
+                case "details":
+                    Details(e, style, link);
+                    break;
+                case "blockquote" when rowDepth == 0 && preDepth == 0:
+                    Flush();
+                    quoteDepth++;
+                    Section(e, BlockKind.Paragraph, 0, "", style, link);
+                    quoteDepth--;
                     break;
                 case "tr" when rowDepth > 0 || preDepth > 0:
                     // A row of a table inside a cell runs on in the outer row.
@@ -177,7 +217,7 @@ public sealed class HtmlReader
                     break;
                 case "p" or "div" or "section" or "article" or "header" or "footer" or "main" or "nav" or "aside"
                     or "blockquote" or "address" or "figure" or "figcaption" or "table" or "tbody" or "thead"
-                    or "tfoot" or "caption" or "center" or "details" or "summary" or "fieldset" or "legend":
+                    or "tfoot" or "caption" or "center" or "summary" or "fieldset" or "legend":
                     Section(e, BlockKind.Paragraph, 0, "", style, link);
                     break;
                 default:
@@ -186,6 +226,118 @@ public sealed class HtmlReader
             }
         }
     }
+
+    /// <summary>What a browser does not draw: the hidden attribute and an inline display:none.</summary>
+    static bool IsHidden(IElement e) =>
+        e.HasAttribute("hidden") || e.GetAttribute("style") is { } css && HiddenStyle().IsMatch(css);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*display\s*:\s*none\s*(!\s*important\s*)?(;|$)",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex HiddenStyle();
+
+    /// <summary>
+    /// A disclosure: its summary (or "Details") is a block of its own that opens and closes it; its body's
+    /// blocks belong to it and are laid out only while it is open. In a row or a listing a closed one shows its summary only.
+    /// </summary>
+    void Details(IElement e, RunStyle style, int link)
+    {
+        var summary = e.Children.FirstOrDefault(c => c.LocalName == "summary");
+        bool open = e.HasAttribute("open");
+        var outerSkip = skip;
+        if (rowDepth > 0 || preDepth > 0)
+        {
+            if (summary is not null) Walk(summary, style, link);
+            skip = summary;
+            if (open) Section(e, BlockKind.Paragraph, 0, "", style, link);
+            skip = outerSkip;
+            return;
+        }
+        Flush();
+        int index = model.Details.Count;
+        model.Details.Add(new PageDetails(detailsBody, open));
+        var (outerKind, outerLevel) = (currentKind, currentLevel);
+        if (currentKind != BlockKind.ListItem) (currentKind, currentLevel) = (BlockKind.Paragraph, 0);
+        summaryOf = index;
+        if (summary is not null) Section(summary, currentKind, currentLevel, "", style, link);
+        if (model.Blocks.Count == 0 || model.Blocks[^1].Summary != index)
+        {
+            current = NewBlock();
+            current.Runs.Add(new TextRun("Details", style, link));
+            Flush();
+        }
+        summaryOf = -1;
+        var outerBody = detailsBody;
+        detailsBody = index;
+        skip = summary;
+        Section(e, currentKind, currentLevel, "", style, link);
+        skip = outerSkip;
+        detailsBody = outerBody;
+        (currentKind, currentLevel) = (outerKind, outerLevel);
+    }
+
+    /// <summary>
+    /// A table of the page's own: its rows and cells as a grid, each cell's blocks running on in it as words. A
+    /// table inside a cell runs on in that cell.
+    /// </summary>
+    void Table(IElement e, RunStyle style, int link)
+    {
+        Flush();
+        var table = new PageTable();
+        foreach (var caption in e.Children.Where(c => c.LocalName == "caption" && !IsHidden(c)))
+            Section(caption, BlockKind.Paragraph, 0, "", style, link);
+        foreach (var row in Rows(e))
+        {
+            if (++visited % NodesPerCancelCheck == 0) cancel.ThrowIfCancellationRequested();
+            var cells = new List<TableCell>();
+            foreach (var c in row.Children)
+            {
+                if (c.LocalName is not ("td" or "th") || IsHidden(c)) continue;
+                bool header = c.LocalName == "th";
+                var made = new TableCell
+                {
+                    ColSpan = Span(c.GetAttribute("colspan"), PageTable.MaxSpan),
+                    RowSpan = Span(c.GetAttribute("rowspan"), PageTable.MaxSpan),
+                    Header = header,
+                };
+                var outerCell = cell;
+                cell = made;
+                current = new PageBlock(BlockKind.TableRow);
+                rowDepth++;
+                rowHasCell = borderDue = false;
+                gap = false;
+                Walk(c, header ? style | RunStyle.Bold : style, link);
+                rowDepth--;
+                var block = current;
+                current = null;
+                cell = outerCell;
+                Trim(block);
+                made.Runs.AddRange(block.Runs);
+                cells.Add(made);
+            }
+            table.Rows.Add(cells);
+        }
+        if (table.Rows.Exists(r => r.Count > 0))
+            model.Blocks.Add(new PageBlock(BlockKind.Table, currentKind == BlockKind.ListItem ? currentLevel : 0)
+                { Table = table, Quote = quoteDepth, Details = detailsBody });
+    }
+
+    /// <summary>A table's rows in order, those of its head, bodies and foot included, none of a table inside it.</summary>
+    static IEnumerable<IElement> Rows(IElement table)
+    {
+        foreach (var c in table.Children)
+        {
+            if (IsHidden(c)) continue;
+            if (c.LocalName == "tr") yield return c;
+            else if (c.LocalName is "thead" or "tbody" or "tfoot")
+                foreach (var r in c.Children)
+                    if (r.LocalName == "tr" && !IsHidden(r)) yield return r;
+        }
+    }
+
+    static int Span(string? value, int max) =>
+        int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1
+            ? Math.Min(n, max)
+            : 1;
 
     void Inline(IElement e, string tag, RunStyle style, int link)
     {
@@ -278,6 +430,13 @@ public sealed class HtmlReader
     {
         string alt = Collapse(e.GetAttribute("alt") ?? "").Trim();
         string src = e.GetAttribute("src") ?? "";
+        // A picture in a grid cell is drawn in the cell, its words standing in while it is missing.
+        if (cell is not null && preDepth == 0 && Uri.TryCreate(page, src, out var inCell) && (inCell.Scheme == Uri.UriSchemeHttp || inCell.Scheme == Uri.UriSchemeHttps))
+        {
+            model.Images.Add(inCell);
+            cell.Images.Add((model.Images.Count - 1, alt));
+            return;
+        }
         // A picture in a table row or a listing would split it; where it has words, they stand in for it.
         if ((rowDepth > 0 || preDepth > 0) && alt.Length > 0)
         {
@@ -286,11 +445,15 @@ public sealed class HtmlReader
         }
         else if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
+            // Words before the picture in its block: while it is missing, its own words go on in their sentence.
+            bool inSentence = current is { Runs.Count: > 0 };
             Flush();
             model.Images.Add(uri);
-            model.Blocks.Add(new PageBlock(BlockKind.Image) { Image = model.Images.Count - 1, Alt = alt });
+            model.Blocks.Add(new PageBlock(BlockKind.Image, currentKind == BlockKind.ListItem ? currentLevel : 0)
+                { Image = model.Images.Count - 1, Alt = alt, Continues = inSentence, Quote = quoteDepth, Details = detailsBody, Style = style, Link = link });
             // What follows the picture inside the same block goes on in a block of the same kind.
             current = NewBlock();
+            current.Continues = true;
         }
         else if (alt.Length > 0) Append(alt, style | RunStyle.Italic, link);
     }
@@ -304,7 +467,13 @@ public sealed class HtmlReader
 
     PageBlock Block() => current ??= NewBlock();
 
-    PageBlock NewBlock() => new(currentKind, currentLevel) { Marker = currentKind == BlockKind.ListItem ? itemMarker : "" };
+    PageBlock NewBlock() => new(currentKind, currentLevel)
+    {
+        Marker = currentKind == BlockKind.ListItem ? itemMarker : "",
+        Quote = quoteDepth,
+        Details = detailsBody,
+        Summary = summaryOf,
+    };
 
     /// <summary>Text of a listing as written: line breaks become breaks, tabs go to the next stop of eight columns.</summary>
     void AppendPreformatted(string raw, RunStyle style, int link)
@@ -377,12 +546,18 @@ public sealed class HtmlReader
         var block = current;
         current = null;
         if (block is null) return;
-        while (block.Runs.Count > 0 && block.Runs[^1].Text is var t && (t == "\n" || t.TrimEnd().Length == 0))
-            block.Runs.RemoveAt(block.Runs.Count - 1);
+        Trim(block);
         if (block.Runs.Count == 0) return;
-        block.Runs[^1] = block.Runs[^1] with { Text = block.Runs[^1].Text.TrimEnd() };
         model.Blocks.Add(block);
         if (block.Marker.Length > 0) itemMarker = "";
+    }
+
+    /// <summary>Drops the spaces and breaks a block ends with.</summary>
+    static void Trim(PageBlock block)
+    {
+        while (block.Runs.Count > 0 && block.Runs[^1].Text is var t && (t == "\n" || t.TrimEnd().Length == 0))
+            block.Runs.RemoveAt(block.Runs.Count - 1);
+        if (block.Runs.Count > 0) block.Runs[^1] = block.Runs[^1] with { Text = block.Runs[^1].Text.TrimEnd() };
     }
 
     /// <summary>Every run of HTML whitespace becomes one space.</summary>

@@ -45,18 +45,19 @@ public sealed class PageLoadTests : IDisposable
         Assert.Equal([null, null], page.Images);
     }
 
-    public static TheoryData<string, LoadFailure, string> Failures => new()
+    public static TheoryData<string, LoadFailure, string, bool> Failures => new()
     {
-        { "/missing", LoadFailure.HttpStatus, "404" },
-        { "/error", LoadFailure.HttpStatus, "500" },
-        { LoopbackSite.Hang, LoadFailure.TimedOut, "did not answer in time" },
-        { "/big", LoadFailure.TooLarge, "too large" },
-        { "/big-chunked", LoadFailure.TooLarge, "too large" },
+        { "/missing", LoadFailure.HttpStatus, "404", true },
+        { "/error", LoadFailure.HttpStatus, "500", true },
+        { LoopbackSite.Hang, LoadFailure.TimedOut, "did not answer in time", true },
+        // The connection is not to blame for a page too large.
+        { "/big", LoadFailure.TooLarge, "too large", false },
+        { "/big-chunked", LoadFailure.TooLarge, "too large", false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_page_that_fails_shows_the_short_error_page(string path, LoadFailure failure, string detail)
+    public async Task A_page_that_fails_shows_the_short_error_page(string path, LoadFailure failure, string detail, bool checkConnection)
     {
         var big = new byte[ThreeMiB];
         Array.Fill(big, (byte)'a');
@@ -68,6 +69,7 @@ public sealed class PageLoadTests : IDisposable
         Assert.Equal(failure, page.Failure);
         Assert.StartsWith("This page could not be opened", Text(page));
         Assert.Contains(detail, Text(page));
+        Assert.Equal(checkConnection, Text(page).Contains("internet connection"));
     }
 
     [Theory]
