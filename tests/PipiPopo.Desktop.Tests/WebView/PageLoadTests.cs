@@ -176,6 +176,57 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_tapped_summary_opens_and_closes_its_disclosure_and_opens_no_address()
+    {
+        var view = await Open("<details><summary>More</summary><p>inside</p></details><p>after</p>");
+        Assert.DoesNotContain(view.Laid!.Runs, r => r.Text == "inside");
+        TapAt(Centre(view, PageLayout.ClosedMark + " More"), view);
+        Assert.Contains(view.Laid!.Runs, r => r.Text == "inside");
+        TapAt(Centre(view, PageLayout.OpenMark + " More"), view);
+        Assert.DoesNotContain(view.Laid!.Runs, r => r.Text == "inside");
+        Assert.Empty(urls.Opened);
+    }
+
+    [Fact]
+    public async Task A_wide_listing_scrolls_sideways_by_a_drag_or_the_wheel_and_the_page_stays()
+    {
+        var view = await Open("<pre>" + new string('x', 300) + " <a href='https://pipipopo.app/end'>end</a></pre>"
+            + string.Concat(Enumerable.Range(0, 60).Select(i => $"<p>line {i}</p>")), frameHeight: 500);
+        var region = Assert.Single(view.Laid!.Regions);
+        var x = view.Laid.Runs.First(r => r.Text.StartsWith('x'));
+        float y = view.Frame.Y + x.Y + x.LineHeight / 2;
+        // A sideways drag moves the listing alone, opens nothing, and never past its ends.
+        view.Press(400, y);
+        view.Move(300, y + 3);
+        view.Release(300, y + 3);
+        Assert.Equal(100, view.Sideways(0), 0.01f);
+        Assert.Equal(0, view.Scroll.Offset);
+        view.Press(400, y);
+        view.Move(-100000, y);
+        view.Release(-100000, y);
+        Assert.Equal(region.MaxScroll, view.Sideways(0), 0.01f);
+        // The link at its end is now under the finger where it is drawn.
+        var end = view.Laid.Runs.Single(r => r.Text == "end");
+        TapAt((view.Frame.X + end.X - view.Sideways(0) + end.Width / 2, y), view);
+        Assert.Equal(["https://pipipopo.app/end"], urls.Opened);
+        view.WheelSideways(1000, 300, y);
+        Assert.Equal(0, view.Sideways(0));
+        // Outside the listing the sideways wheel does nothing, and a drag down scrolls the page.
+        view.WheelSideways(-1, 300, view.Frame.Y + 400);
+        Assert.Equal(0, view.Sideways(0));
+        view.Press(300, y);
+        view.Move(302, y - 100);
+        view.Release(302, y - 100);
+        Assert.Equal((0f, 100f), (view.Sideways(0), view.Scroll.Offset), new FloatPair());
+    }
+
+    sealed class FloatPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.01f && Math.Abs(a.Item2 - b.Item2) < 0.01f;
+        public int GetHashCode((float, float) p) => 0;
+    }
+
+    [Fact]
     public async Task A_hidden_or_destroyed_view_takes_no_taps()
     {
         var view = await Open("<p><a href='https://pipipopo.app/'>web</a></p>");
