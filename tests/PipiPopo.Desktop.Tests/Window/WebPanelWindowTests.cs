@@ -13,6 +13,7 @@ public sealed class WebPanelWindowTests(XDisplay display)
     {
         using var site = new LoopbackSite();
         site.Html("/appli/privacy/kidsjp/", "<title>プライバシーポリシー</title><h1>ピピポポの おやくそく</h1>"
+            + "<details><summary>くわしく</summary><p>とじたまま</p></details><pre>$ ls -l</pre>"
             + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. このアプリは 広告を だしません。 No ads, no accounts.</p>")));
         using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "ja", "--set", "PrivacyBase=" + site.Base);
         // Once the start button shows, start-up is over and nothing will switch the framework canvas off again.
@@ -28,6 +29,15 @@ public sealed class WebPanelWindowTests(XDisplay display)
         window.WaitFrames(2);
         var top = window.Capture("web-panel-privacy-ja");
         Assert.True(InkIn(top, frame) > 2000, "no text drawn in the frame");
+        // The page's own account of its text: the heading larger than the body, the listing in the monospace
+        // face, a closed disclosure's body left out, every character drawn.
+        var runs = window.Page()!;
+        var heading = Assert.Single(runs, r => r.Text == "ピピポポの おやくそく");
+        var body = runs.First(r => r.Text.StartsWith("1. "));
+        Assert.True(heading.Size > body.Size && heading.Y < body.Y, $"{heading} {body}");
+        Assert.Equal("mono", Assert.Single(runs, r => r.Text == "$ ls -l").Face);
+        Assert.DoesNotContain(runs, r => r.Text.Contains("とじたまま"));
+        Assert.All(runs, r => Assert.Equal(0, r.Missing));
 
         window.Wheel(frame.Centre, 6);
         window.WaitFrames(2);
@@ -36,6 +46,7 @@ public sealed class WebPanelWindowTests(XDisplay display)
 
         window.Click("CloseBtn");
         window.WaitUntil(() => window.Find("CloseBtn") is null, "the panel to close");
+        window.WaitUntil(() => window.Page() is null, "the page to be gone");
         window.WaitFrames(2);
         var closed = window.Capture("web-panel-closed");
         Assert.True(InkIn(closed, frame) < InkIn(top, frame) / 4, "the page is still drawn after the close");
