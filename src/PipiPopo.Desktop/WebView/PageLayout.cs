@@ -4,7 +4,7 @@ namespace PipiPopo.Desktop.WebView;
 /// Lays a page's blocks out for a width: text wraps at spaces in English and between characters in Japanese
 /// (keeping closing marks off the start of a line), lists and quotes indent, headings shrink by level, pictures fit
 /// the width, tables become grids. Preformatted text keeps its lines: it shrinks until its longest line fits, down
-/// to <see cref="MinPreShare"/>, and a line still too long scrolls sideways in its block, as a table wider than the
+/// to <see cref="MinCodeShare"/> of the body's size, and a line still too long scrolls sideways in its block, as a table wider than the
 /// panel does. Sizes are reference pixels of the 640-wide layout; <c>scale</c> turns them into device pixels.
 /// </summary>
 public static class PageLayout
@@ -14,8 +14,11 @@ public static class PageLayout
     public const float TitleLine = 60f;
     /// <summary>A preformatted line at full size: its face is a little smaller than the body's, as in a browser.</summary>
     public const float PreLine = 30f;
-    /// <summary>The smallest share of full size a listing shrinks to so that its lines fit; beyond that it scrolls sideways.</summary>
-    public const float MinPreShare = 0.7f;
+    /// <summary>
+    /// A listing shrinks so that its lines fit, but its face never below this share of the body's face; a line
+    /// still too long then scrolls sideways.
+    /// </summary>
+    public const float MinCodeShare = 0.7f;
     /// <summary>Line heights of headings h1 to h6: each smaller than the one above, the last two below the body's.</summary>
     public static readonly float[] HeadingLine = [0, 60f, 52f, 46f, 42f, 36f, 32f];
     /// <summary>Superscripts and subscripts are drawn at this share of their line, raised or lowered.</summary>
@@ -91,8 +94,12 @@ public static class PageLayout
                     y = Table(laid, b.Table!, left + b.Level * ListIndent * scale, right, y, scale, measure, imageSize) + BlockGap * scale;
                     break;
                 case BlockKind.Preformatted:
-                    y = Preformatted(laid, b, left + b.Level * ListIndent * scale, right, y, PreLine * scale, measure) + BlockGap * scale;
+                {
+                    // The smallest line whose face is still the least share of the body's face.
+                    float least = MinCodeShare * BodyLine * scale * measure.EmShare(RunStyle.None) / measure.EmShare(RunStyle.Mono | RunStyle.Preformatted);
+                    y = Preformatted(laid, b, left + b.Level * ListIndent * scale, right, y, PreLine * scale, least, measure) + BlockGap * scale;
                     break;
+                }
                 case BlockKind.Rule:
                     laid.Rules.Add(new LaidRule(left, y + BlockGap * scale / 2, right - left));
                     y += BlockGap * 2 * scale;
@@ -276,7 +283,9 @@ public static class PageLayout
                 hyphenDue = false;
                 continue;
             }
-            if (!lineEmpty && !t.Glue && x + pendingSpace + t.Width > right) BreakLine();
+            // A piece before a soft hyphen stays on the line only if the hyphen would fit after it too.
+            float need = t.Hyphen ? t.Width + measure.Advance('-', t.Style) * (IsScript(t.Style) ? line * ScriptShare : line) : t.Width;
+            if (!lineEmpty && !t.Glue && x + pendingSpace + need > right) BreakLine();
             if (t.Width <= right - x || t.Glue)
             {
                 Place(t.Text, t.Style, t.Link, t.Width);
@@ -405,7 +414,7 @@ public static class PageLayout
     /// whole block shrinks by one share so that its columns stay aligned; a line still too long is never broken:
     /// the block scrolls sideways instead.
     /// </summary>
-    static float Preformatted(LaidPage laid, PageBlock block, float left, float right, float top, float line, ITextMeasure measure)
+    static float Preformatted(LaidPage laid, PageBlock block, float left, float right, float top, float line, float least, ITextMeasure measure)
     {
         float widest = 0, width = 0;
         foreach (var run in block.Runs)
@@ -415,9 +424,9 @@ public static class PageLayout
             widest = Math.Max(widest, width);
         }
         float column = right - left;
-        if (widest > column)
+        if (widest > column && line > least)
         {
-            float share = Math.Max(MinPreShare, column / widest);
+            float share = Math.Max(least / line, column / widest);
             line *= share;
             widest *= share;
         }
@@ -507,7 +516,8 @@ public static class PageLayout
         for (int i = 0; i < placed.Count; i++)
         {
             var (cell, r, c, text) = placed[i];
-            float w = colX[Math.Min(cols, c + cell.ColSpan)] - colX[c] - 2 * padX;
+            // A little slack, so that a cell as wide as its words does not break them over rounding.
+            float w = colX[Math.Min(cols, c + cell.ColSpan)] - colX[c] - 2 * padX + 0.5f;
             var part = new LaidPage();
             float h = text.Runs.Count > 0 ? Text(part, text, 0, w, 0, line, measure) : 0;
             foreach (var (image, _) in cell.Images)

@@ -74,13 +74,16 @@ public sealed class PageFidelityTests
         Assert.Equal(4 * line / 2, runs[1].Width, 0.01f);
     }
 
+    const float Least = PageLayout.MinCodeShare * PageLayout.BodyLine / PageLayout.PreLine;
+
     [Theory]
-    // Half a line a character (15 px at full size) and 580 px of column: 38 characters fit as they are, 50 fit
-    // once shrunk, and 100 do not fit even at the smallest share: they stay one line, which scrolls sideways.
+    // Half a line a character (15 px at full size) and 580 px of column: 38 characters fit as they are, 40 fit
+    // once shrunk, and 50 do not fit even at the smallest size (70 % of the body's 40 px, so 28 px lines): they
+    // stay one line, which scrolls sideways.
     [InlineData(30, 1f, false)]
-    [InlineData(50, 580f / (50 * PageLayout.PreLine / 2), false)]
-    [InlineData(100, PageLayout.MinPreShare, true)]
-    [InlineData(400, PageLayout.MinPreShare, true)]
+    [InlineData(40, 580f / (40 * PageLayout.PreLine / 2), false)]
+    [InlineData(50, Least, true)]
+    [InlineData(400, Least, true)]
     public void A_wide_listing_shrinks_to_fit_and_only_then_scrolls_sideways_unbroken(int columns, float share, bool scrolls)
     {
         var page = Lay($"<pre>{new string('x', columns)}\nshort</pre>", 640);

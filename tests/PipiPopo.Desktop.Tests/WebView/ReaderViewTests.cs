@@ -98,6 +98,8 @@ public sealed class ReaderViewTests
     // A soft hyphen is nothing until the line breaks there, and then a hyphen.
     [InlineData("<p>aaa bbb\u00ADccc</p>", 400, new[] { "aaa bbbccc" })]
     [InlineData("<p>aaa bbb\u00ADcccdd</p>", 280, new[] { "aaa bbb-", "cccdd" })]
+    // A piece that fits only without its hyphen does not stay on the line.
+    [InlineData("<p>aaa bbbbbbb\u00ADcc</p>", 280, new[] { "aaa", "bbbbbbbcc" })]
     // A zero-width space is a place to break, drawn as nothing.
     [InlineData("<p>abcdefgh\u200Bijklmnop</p>", 300, new[] { "abcdefgh", "ijklmnop" })]
     [InlineData("<p>abc\u200Bdef</p>", 400, new[] { "abcdef" })]
