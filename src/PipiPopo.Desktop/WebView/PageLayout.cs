@@ -33,6 +33,8 @@ public static class PageLayout
     const float MarkerGap = 10f;
     const float RowGap = 6f;
     public const float CellPadX = 8f;
+    /// <summary>Room under a sideways-scrolling part for its scroll bar, so the bar never covers its last line.</summary>
+    public const float SideBarRoom = 8f;
     const float CellPadY = 4f;
     /// <summary>The marks before a closed and an open disclosure's summary.</summary>
     public const string ClosedMark = "▶", OpenMark = "▼";
@@ -381,6 +383,8 @@ public static class PageLayout
                 }
                 word.Append(ch);
                 wordWidth += w;
+                // A hyphen between letters is a place to break, after it, as in "unattended-upgrades".
+                if (cp == '-' && word.Length > 1 && char.IsLetterOrDigit(word[^2]) && i < s.Length && char.IsLetter(s[i])) EndWord(run);
             }
             EndWord(run);
         }
@@ -445,8 +449,10 @@ public static class PageLayout
             if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link, region));
             x += w;
         }
-        if (region >= 0) laid.Regions.Add(new LaidRegion(left, top, column, y + line - top, widest));
-        return y + line;
+        if (region < 0) return y + line;
+        float bottom = y + line + SideBarRoom * line / PreLine;
+        laid.Regions.Add(new LaidRegion(left, top, column, bottom - top, widest));
+        return bottom;
     }
 
     /// <summary>
@@ -559,7 +565,11 @@ public static class PageLayout
             if (endCol < cols) laid.Rules.Add(new LaidRule(left + colX[endCol], y, 0, rowY[endRow] - rowY[r], region));
         }
         float height = rowY[rows];
-        if (region >= 0) laid.Regions.Add(new LaidRegion(left, top, column, height, contentWidth));
+        if (region >= 0)
+        {
+            height += SideBarRoom * scale;
+            laid.Regions.Add(new LaidRegion(left, top, column, height, contentWidth));
+        }
         return top + height;
     }
 

@@ -103,6 +103,10 @@ public sealed class ReaderViewTests
     // A zero-width space is a place to break, drawn as nothing.
     [InlineData("<p>abcdefgh\u200Bijklmnop</p>", 300, new[] { "abcdefgh", "ijklmnop" })]
     [InlineData("<p>abc\u200Bdef</p>", 400, new[] { "abcdef" })]
+    // A line may break after a hyphen between letters, never after one that starts a word or comes before a digit.
+    [InlineData("<p>aaa unattended-upgrades</p>", 360, new[] { "aaa unattended-", "upgrades" })]
+    [InlineData("<p>aaa --amend</p>", 200, new[] { "aaa", "--amend" })]
+    [InlineData("<p>aaaaaaaa x-1</p>", 260, new[] { "aaaaaaaa", "x-1" })]
     // A closing mark never starts a line, not even after a space: it hangs at the end of the one before.
     [InlineData("<p>あいうえおかきくけこ 。さ</p>", 460, new[] { "あいうえおかきくけこ 。", "さ" })]
     [InlineData("<p>あいうえおかきくけこ 」</p>", 460, new[] { "あいうえおかきくけこ 」" })]
