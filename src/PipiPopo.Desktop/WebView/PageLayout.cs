@@ -216,7 +216,17 @@ public static class PageLayout
 
     // Glue: a closing mark in another style than what it closes, or after a space; it may not start a line, so it
     // hangs past the edge. Hyphen: a soft hyphen follows, so a line that breaks after this token shows one.
-    readonly record struct Token(string Text, RunStyle Style, int Link, float Width, bool Space, bool Break, bool Glue = false, bool Hyphen = false);
+    // Joined: the same word goes on in another style ("apt-get(8)" with its name in code), so no break before it.
+    readonly record struct Token(string Text, RunStyle Style, int Link, float Width, bool Space, bool Break, bool Glue = false,
+        bool Hyphen = false, bool Joined = false);
+
+    /// <summary>How wide the word that starts at a token is, with the pieces of it in other styles.</summary>
+    static float WordWidth(List<Token> tokens, int at)
+    {
+        float w = tokens[at].Width;
+        for (int k = at + 1; k < tokens.Count && tokens[k].Joined; k++) w += tokens[k].Width;
+        return w;
+    }
 
     static bool IsScript(RunStyle style) => (style & (RunStyle.Sup | RunStyle.Sub)) != 0;
 
@@ -276,8 +286,9 @@ public static class PageLayout
             lineEmpty = false;
         }
 
-        foreach (var t in tokens)
+        for (int at = 0; at < tokens.Count; at++)
         {
+            var t = tokens[at];
             if (t.Break) { NewLine(); continue; }
             if (t.Space)
             {
@@ -285,9 +296,11 @@ public static class PageLayout
                 hyphenDue = false;
                 continue;
             }
-            // A piece before a soft hyphen stays on the line only if the hyphen would fit after it too.
-            float need = t.Hyphen ? t.Width + measure.Advance('-', t.Style) * (IsScript(t.Style) ? line * ScriptShare : line) : t.Width;
-            if (!lineEmpty && !t.Glue && x + pendingSpace + need > right) BreakLine();
+            // A piece before a soft hyphen stays on the line only if the hyphen would fit after it too; a word in
+            // several styles moves to the next line whole.
+            float need = t.Joined ? t.Width : WordWidth(tokens, at);
+            if (t.Hyphen) need += measure.Advance('-', t.Style) * (IsScript(t.Style) ? line * ScriptShare : line);
+            if (!lineEmpty && !t.Glue && !t.Joined && x + pendingSpace + need > right) BreakLine();
             if (t.Width <= right - x || t.Glue)
             {
                 Place(t.Text, t.Style, t.Link, t.Width);
@@ -315,11 +328,14 @@ public static class PageLayout
         var tokens = new List<Token>();
         var word = new System.Text.StringBuilder();
         float wordWidth = 0;
+        // The last run ended inside a word, and the word being read goes on from it.
+        bool carried = false, wordJoins = false;
         foreach (var run in block.Runs)
         {
             if (run.Text == "\n")
             {
                 EndWord(run);
+                carried = false;
                 tokens.Add(new Token("", run.Style, run.Link, 0, false, true));
                 continue;
             }
@@ -381,11 +397,13 @@ public static class PageLayout
                     tokens[^1] = p2 with { Text = p2.Text + ch, Width = p2.Width + w, Hyphen = false };
                     continue;
                 }
+                if (word.Length == 0) wordJoins = carried && start == 0 && tokens.Count > 0 && tokens[^1] is { Space: false, Break: false };
                 word.Append(ch);
                 wordWidth += w;
                 // A hyphen between letters is a place to break, after it, as in "unattended-upgrades".
                 if (cp == '-' && word.Length > 1 && char.IsLetterOrDigit(word[^2]) && i < s.Length && char.IsLetter(s[i])) EndWord(run);
             }
+            carried = word.Length > 0;
             EndWord(run);
         }
         return tokens;
@@ -393,9 +411,10 @@ public static class PageLayout
         void EndWord(TextRun run)
         {
             if (word.Length == 0) return;
-            tokens.Add(new Token(word.ToString(), run.Style, run.Link, wordWidth, false, false));
+            tokens.Add(new Token(word.ToString(), run.Style, run.Link, wordWidth, false, false, Joined: wordJoins));
             word.Clear();
             wordWidth = 0;
+            wordJoins = false;
         }
     }
 
@@ -578,12 +597,14 @@ public static class PageLayout
         Func<int, (int Width, int Height)?> imageSize)
     {
         float lo = 0, hi = 0, width = 0;
-        foreach (var t in Tokens(text, line, measure))
+        var tokens = Tokens(text, line, measure);
+        for (int at = 0; at < tokens.Count; at++)
         {
+            var t = tokens[at];
             if (t.Break) { width = 0; continue; }
             width += t.Width;
             hi = Math.Max(hi, width);
-            if (!t.Space) lo = Math.Max(lo, t.Width);
+            if (!t.Space && !t.Joined) lo = Math.Max(lo, WordWidth(tokens, at));
         }
         foreach (var (image, _) in cell.Images)
             if (Size(imageSize, image) is { } size)

@@ -107,6 +107,10 @@ public sealed class ReaderViewTests
     [InlineData("<p>aaa unattended-upgrades</p>", 360, new[] { "aaa unattended-", "upgrades" })]
     [InlineData("<p>aaa --amend</p>", 200, new[] { "aaa", "--amend" })]
     [InlineData("<p>aaaaaaaa x-1</p>", 260, new[] { "aaaaaaaa", "x-1" })]
+    // A word set in several styles is one word: it moves to the next line whole.
+    [InlineData("<p>aaaa bb<b>cc</b>dd</p>", 260, new[] { "aaaa", "bbccdd" })]
+    // (A space between two styles moves the pen only, so these lines read without it.)
+    [InlineData("<p>aaaa <code>apt-get</code>(8)</p>", 320, new[] { "aaaaapt-", "get(8)" })]
     // A closing mark never starts a line, not even after a space: it hangs at the end of the one before.
     [InlineData("<p>あいうえおかきくけこ 。さ</p>", 460, new[] { "あいうえおかきくけこ 。", "さ" })]
     [InlineData("<p>あいうえおかきくけこ 」</p>", 460, new[] { "あいうえおかきくけこ 」" })]
