@@ -21,6 +21,8 @@ public sealed partial class HtmlReader
     {
         "script", "style", "template", "head", "iframe", "object", "embed", "svg", "canvas", "video", "audio",
         "input", "button", "select", "textarea", "form", "map", "noembed", "frameset",
+        // A title that text before the head pushed into the body is still only the title.
+        "title",
     };
 
     readonly Uri page;

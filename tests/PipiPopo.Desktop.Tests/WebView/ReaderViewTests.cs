@@ -24,6 +24,8 @@ public sealed class ReaderViewTests
         // A style that only names display:none inside another property's value hides nothing.
         { "<p style=\"font-family: 'display:none x'\">shown</p>", ["shown"] },
         { "<template><p>no</p></template><p>a</p>", ["a"] },
+        // Text before the head (a server's stray header line) pushes the title into the body; it stays the title.
+        { "Content-type: text/html\n<html><head><title>Man page</title></head><body><h1>BASH</h1></body></html>", ["Content-type: text/html", "BASH"] },
         // A closed disclosure shows its summary (marked), an open one its body too; without a summary it says so.
         { "<details><summary>More</summary><p>body</p></details><p>after</p>", ["▶ More", "after"] },
         { "<details open><summary>More</summary><p>body</p></details>", ["▼ More", "body"] },
