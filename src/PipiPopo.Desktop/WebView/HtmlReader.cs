@@ -170,12 +170,12 @@ public sealed partial class HtmlReader
                     int number = 0;
                     foreach (var item in e.Children)
                     {
+                        if (IsHidden(item) || Skipped.Contains(item.LocalName)) continue;
                         if (item.LocalName is not ("li" or "dt" or "dd"))
                         {
                             Walk(item, style, link);
                             continue;
                         }
-                        if (IsHidden(item)) continue;
                         // A term stands at the list's own edge, in bold; its description is indented under it, without a marker.
                         string marker = tag == "ol" ? (++number) + "." : tag == "dl" ? "" : "•";
                         var itemStyle = item.LocalName == "dt" ? style | RunStyle.Bold : style;
@@ -260,7 +260,8 @@ public sealed partial class HtmlReader
         var (outerKind, outerLevel) = (currentKind, currentLevel);
         if (currentKind != BlockKind.ListItem) (currentKind, currentLevel) = (BlockKind.Paragraph, 0);
         summaryOf = index;
-        if (summary is not null) Section(summary, currentKind, currentLevel, "", style, link);
+        // As paragraphs: inside a list item they go on as the item, its marker beside the summary.
+        if (summary is not null) Section(summary, BlockKind.Paragraph, 0, "", style, link);
         if (model.Blocks.Count == 0 || model.Blocks[^1].Summary != index)
         {
             current = NewBlock();
@@ -271,7 +272,7 @@ public sealed partial class HtmlReader
         var outerBody = detailsBody;
         detailsBody = index;
         skip = summary;
-        Section(e, currentKind, currentLevel, "", style, link);
+        Section(e, BlockKind.Paragraph, 0, "", style, link);
         skip = outerSkip;
         detailsBody = outerBody;
         (currentKind, currentLevel) = (outerKind, outerLevel);

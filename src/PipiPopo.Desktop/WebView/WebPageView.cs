@@ -119,6 +119,8 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         {
             Scroll.SetBounds(Laid.Height, Frame.Height);
             if (sideways.Length != Laid.Regions.Count) sideways = new float[Laid.Regions.Count];
+            // A new layout (a narrower frame, a disclosure opened) may have left a region less to scroll.
+            for (int i = 0; i < sideways.Length; i++) sideways[i] = Math.Clamp(sideways[i], 0, Laid.Regions[i].MaxScroll);
         }
         return arrived;
     }

@@ -30,6 +30,8 @@ public sealed class ReaderViewTests
         { "<details><summary>More</summary><p>body</p></details><p>after</p>", ["▶ More", "after"] },
         { "<details open><summary>More</summary><p>body</p></details>", ["▼ More", "body"] },
         { "<details><p>body</p></details>", ["▶ Details"] },
+        // In a list item the summary keeps the item's marker, and a hidden item is no item.
+        { "<ul><li><details><summary>S</summary>x</details></li><li hidden>no</li><li>b</li></ul>", ["•▶ S", "•b"] },
         { "<details open><summary>A</summary><details><summary>B</summary>inner</details></details>", ["▼ A", "▶ B"] },
         // Two variants of one listing read as two, not run together.
         { "<pre><code class='mjs'>import a;</code><code class='cjs'>require(a);</code></pre>", ["import a;", "require(a);"] },
