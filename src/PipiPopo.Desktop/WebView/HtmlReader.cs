@@ -58,12 +58,18 @@ public sealed partial class HtmlReader
     /// <summary>The grid cell being read, whose pictures go into it.</summary>
     TableCell? cell;
 
-    HtmlReader(Uri page, string title, CancellationToken cancel)
+    readonly HiddenStyles styles;
+
+    HtmlReader(Uri page, string title, HiddenStyles styles, CancellationToken cancel)
     {
         this.page = page;
+        this.styles = styles;
         this.cancel = cancel;
         model = new PageModel { Title = title };
     }
+
+    /// <summary>Style sheets a page links to, in its own order, at most this many; the rest are not fetched.</summary>
+    public const int MaxLinkedSheets = 4;
 
     public static PageModel Read(string html, Uri page) => ReadAsync(html, page, CancellationToken.None).GetAwaiter().GetResult();
 
@@ -72,16 +78,50 @@ public sealed partial class HtmlReader
     /// before any parsing, and the parse and the walk stop with <see cref="OperationCanceledException"/> once
     /// <paramref name="cancel"/> fires.
     /// </summary>
-    public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel)
+    /// <param name="sheets">
+    /// Fetches the style sheets the page links to (http and https ones, at most <see cref="MaxLinkedSheets"/>) and
+    /// gives back their texts, a missing one as null; without it only the page's own style elements count.
+    /// </param>
+    public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel,
+        Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets = null)
     {
         if (NestingProbe.Deeper(html, MaxNesting)) throw new PageTooComplexException($"elements nest deeper than {MaxNesting}");
         var parser = new HtmlParser(new HtmlParserOptions { IsScripting = false });
         using var doc = await parser.ParseDocumentAsync(html, cancel).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
-        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), cancel);
+        var styles = await StylesAsync(doc, page, sheets).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), styles, cancel);
         if (doc.Body is not null) reader.Walk(doc.Body, RunStyle.None, -1);
         reader.Flush();
         return reader.model;
+    }
+
+    /// <summary>The page's style elements and linked sheets for the screen, in document order.</summary>
+    static async Task<HiddenStyles> StylesAsync(IDocument doc, Uri page, Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets)
+    {
+        var order = new List<(string? Text, int Linked)>();
+        var linked = new List<Uri>();
+        foreach (var e in doc.QuerySelectorAll("style, link"))
+        {
+            // A sheet for print or another medium does not apply; one without a medium, or for screens, does.
+            if (e.GetAttribute("media") is { } media && media.Trim().Length > 0 && !media.Contains("screen", StringComparison.OrdinalIgnoreCase)
+                && !media.Contains("all", StringComparison.OrdinalIgnoreCase)) continue;
+            if (e.LocalName == "style") order.Add((e.TextContent, -1));
+            // An alternate sheet waits for the reader to pick it, which no one does here.
+            else if (sheets is not null && linked.Count < MaxLinkedSheets
+                && (e.GetAttribute("rel") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries) is var rel
+                && rel.Contains("stylesheet", StringComparer.OrdinalIgnoreCase) && !rel.Contains("alternate", StringComparer.OrdinalIgnoreCase)
+                && Uri.TryCreate(page, (e.GetAttribute("href") ?? "").Trim(), out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                order.Add((null, linked.Count));
+                linked.Add(uri);
+            }
+        }
+        if (order.Count == 0) return HiddenStyles.None;
+        var fetched = linked.Count > 0 && sheets is not null ? await sheets(linked).ConfigureAwait(false) : [];
+        return HiddenStyles.Parse(order.Select(o => o.Linked >= 0 ? (o.Linked < fetched.Count ? fetched[o.Linked] : null) : o.Text)
+            .Where(t => t is not null)!);
     }
 
     void Walk(INode node, RunStyle style, int link)
@@ -229,9 +269,9 @@ public sealed partial class HtmlReader
         }
     }
 
-    /// <summary>What a browser does not draw: the hidden attribute and an inline display:none.</summary>
-    static bool IsHidden(IElement e) =>
-        e.HasAttribute("hidden") || e.GetAttribute("style") is { } css && HiddenStyle().IsMatch(css);
+    /// <summary>What a browser does not draw: the hidden attribute, an inline display:none, and what the page's sheets hide.</summary>
+    bool IsHidden(IElement e) =>
+        styles.Hides(e) || e.HasAttribute("hidden") || e.GetAttribute("style") is { } css && HiddenStyle().IsMatch(css);
 
     [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*display\s*:\s*none\s*(!\s*important\s*)?(;|$)",
         System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
@@ -325,7 +365,7 @@ public sealed partial class HtmlReader
     }
 
     /// <summary>A table's rows in order, those of its head, bodies and foot included, none of a table inside it.</summary>
-    static IEnumerable<IElement> Rows(IElement table)
+    IEnumerable<IElement> Rows(IElement table)
     {
         foreach (var c in table.Children)
         {

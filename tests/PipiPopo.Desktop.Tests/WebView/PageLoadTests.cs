@@ -35,6 +35,22 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task Linked_style_sheets_hide_what_they_hide_and_one_that_never_comes_costs_the_page_nothing()
+    {
+        site.Html("/styled/", "<link rel=stylesheet href='a.css'><link rel='alternate stylesheet' href='b.css'>"
+                + "<link rel=stylesheet href='/hang'><link rel=stylesheet media=print href='p.css'><link rel=stylesheet href='/missing.css'>"
+                + "<div class=nav>menu</div><p class=print>print</p><p class=alt>alt</p><p>text</p>")
+            .Page("/styled/a.css", 200, "text/css", ".nav { display: none }"u8.ToArray())
+            .Page("/styled/b.css", 200, "text/css", ".alt { display: none }"u8.ToArray())
+            .Page("/styled/p.css", 200, "text/css", ".print { display: none }"u8.ToArray());
+        // The reading budget is far shorter than the sheet that hangs: waiting for it must not count against the reading.
+        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(2), readBudget: TimeSpan.FromSeconds(1));
+        var page = await fetcher.FetchAsync(site.Base + "/styled/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        Assert.Equal("print\nalt\ntext", Text(page));
+    }
+
+    [Fact]
     public async Task A_picture_that_never_comes_is_left_out_and_the_page_still_arrives()
     {
         site.Html("/slow/", "<p>text</p><img src='/hang' alt='late'><img src='/missing.png'>");

@@ -45,6 +45,30 @@ public sealed class ReaderViewTests
     public void What_a_browser_hides_stays_hidden(string html, string[] lines) =>
         Assert.Equal(lines, Lines(Lay(html)).Where(l => l.Length > 0));
 
+    public static TheoryData<string, string[]> Styled => new()
+    {
+        { ".picker { color: red; display: none } #side { display:none }", ["shown", "a", "b"] },
+        // A query that holds for a screen as wide as the panel applies; one for wide screens or print does not.
+        { "@media only screen and (max-width: 1024px) { #side { display: none } } @media not screen, (max-width: 600px) { li { display: none } }",
+            ["shown", "a", "b"] },
+        { "@media only screen and (min-width: 1025px) { #side { display: none } } @media print { .picker { display: none } }",
+            ["menu", "shown", "a", "b"] },
+        // The more specific rule wins, then the later one; a pseudo-class rule is passed over.
+        { ".picker { display: none } div.picker { display: block } li.item .picker:hover { display: none }", ["menu", "shown", "a", "b"] },
+        { "ul li.item { display: none } li { display: list-item }", ["menu", "shown"] },
+        { "#side > .picker { display: none } body > .picker { display: none } /* .x { display: none } */", ["shown", "a", "b"] },
+        { "@import url(x.css); @font-face { font-family: x } section li { display: none }", ["menu", "shown"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Styled))]
+    public void What_the_page_s_own_style_sheet_hides_stays_hidden(string css, string[] lines)
+    {
+        string html = $"<style>{css}</style><div id=side><div class=picker>menu</div></div><p>shown</p><section><ul><li class=item>a</li><li class=item>b</li></ul></section>";
+        var model = HtmlReader.Read(html, Page);
+        Assert.Equal(lines, Lines(PageLayout.Layout(model, 640, 1f, new FixedMeasure(), _ => null)).Select(l => l.TrimStart('•')));
+    }
+
     [Fact]
     public void A_summary_is_a_tap_target_that_opens_its_disclosure()
     {
