@@ -5,8 +5,10 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>
 /// Reads HTML into the blocks the panel lays out. Scripts, styles, forms and embedded objects are skipped; nothing
-/// of the page runs. Whitespace collapses as a browser collapses it, except in preformatted text. A block inside a
-/// list item stays in the item, and one inside a table row stays in the row.
+/// of the page runs, so what it shows without scripts is shown. What a browser hides stays hidden (the hidden
+/// attribute, display:none inline or from the page's sheets, templates); a closed disclosure's body is kept apart,
+/// to be laid out once it opens. Whitespace collapses as a browser collapses it, except in preformatted text. A
+/// block inside a list item stays in the item, a table becomes a grid, and a block inside a cell runs on in it.
 /// </summary>
 public sealed partial class HtmlReader
 {
