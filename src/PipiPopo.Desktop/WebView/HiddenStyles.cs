@@ -16,6 +16,8 @@ public sealed partial class HiddenStyles
     public const int ScreenWidth = 640;
     /// <summary>Rules beyond this many are not read: a page's display rules are a few hundred at most.</summary>
     const int MaxRules = 5000;
+    /// <summary>Media blocks nested deeper than this are not read: the reading recurses, and a sheet must not exhaust the stack.</summary>
+    const int MaxMediaDepth = 8;
 
     readonly record struct Compound(string? Tag, string? Id, string[] Classes);
     readonly record struct Rule(Compound[] Parts, bool[] Child, int Specificity, int Order, bool Hides);
@@ -33,12 +35,16 @@ public sealed partial class HiddenStyles
     public static HiddenStyles Parse(IEnumerable<string> sheets)
     {
         var styles = new HiddenStyles();
-        foreach (var sheet in sheets) styles.Add(Comments().Replace(sheet, " "), 0, sheet.Length);
+        foreach (var sheet in sheets)
+        {
+            string css = Comments().Replace(sheet, " ");
+            styles.Add(css, 0, css.Length, 0);
+        }
         return styles;
     }
 
     /// <summary>Reads the rules between two offsets (a sheet, or a media block that holds).</summary>
-    void Add(string css, int from, int to)
+    void Add(string css, int from, int to, int depth)
     {
         int i = from;
         while (i < to && order < MaxRules)
@@ -51,7 +57,7 @@ public sealed partial class HiddenStyles
             while (head.StartsWith('@') && head.IndexOf(';') is int semi and >= 0) head = head[(semi + 1)..].Trim();
             if (head.StartsWith("@media", StringComparison.OrdinalIgnoreCase))
             {
-                if (MediaHolds(head[6..])) Add(css, open + 1, close);
+                if (depth < MaxMediaDepth && MediaHolds(head[6..])) Add(css, open + 1, close, depth + 1);
             }
             else if (!head.StartsWith('@') && Display(css.AsSpan(open + 1, Math.Max(0, close - open - 1))) is { } hides)
             {

@@ -70,6 +70,20 @@ public sealed class ReaderViewTests
     }
 
     [Fact]
+    public void A_sheet_of_endless_nesting_or_broken_braces_is_read_without_harm()
+    {
+        // On a small stack, so that reading nested blocks without a limit would overflow it.
+        string deep = string.Concat(Enumerable.Repeat("@media screen {", 200_000)) + ".x { display: none }";
+        string html = $"<style>{deep}</style><style>}}}}}}{{{{ .y {{ display: none</style><style>.z {{ display: none }}</style>"
+            + "<p class=x>x</p><p class=y>y</p><p class=z>z</p>";
+        PageModel? model = null;
+        var reader = new Thread(() => model = HtmlReader.Read(html, Page), maxStackSize: 256 * 1024);
+        reader.Start();
+        reader.Join();
+        Assert.Equal(["x", "y"], model!.Blocks.Select(b => b.PlainText));
+    }
+
+    [Fact]
     public void A_summary_is_a_tap_target_that_opens_its_disclosure()
     {
         var closed = Lay("<details><summary>More <a href='/x'>link</a></summary><p>body</p></details>");
