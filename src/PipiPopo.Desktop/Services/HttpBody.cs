@@ -9,6 +9,8 @@ internal static partial class HttpBody
 {
     /// <summary>How far into a page a <c>&lt;meta&gt;</c> naming its character set is looked for, as browsers do.</summary>
     const int MetaScanBytes = 1024;
+    /// <summary>How far a later <c>&lt;meta&gt;</c> is still honoured, as a browser that reloads on meeting one does.</summary>
+    const int LateMetaBytes = 64 * 1024;
 
     // Shift_JIS, EUC-KR, windows-1251 and the other legacy code pages are not in the runtime until registered.
     static HttpBody() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
@@ -38,13 +40,17 @@ internal static partial class HttpBody
     /// </summary>
     public static string Decode(byte[] bytes, MediaTypeHeaderValue? type) => Decode(bytes, type, html: false);
 
-    /// <summary>As <see cref="Decode(byte[], MediaTypeHeaderValue?)"/>, and when the header names no character set, the page's own <c>&lt;meta&gt;</c>.</summary>
+    /// <summary>
+    /// As <see cref="Decode(byte[], MediaTypeHeaderValue?)"/>, and when the header names no character set, the
+    /// page's own <c>&lt;meta&gt;</c> in its first kilobyte; then valid UTF-8, a later <c>&lt;meta&gt;</c>, the
+    /// set the bytes look like, and windows-1252.
+    /// </summary>
     public static string DecodeHtml(byte[] bytes, MediaTypeHeaderValue? type) => Decode(bytes, type, html: true);
 
     static string Decode(byte[] bytes, MediaTypeHeaderValue? type, bool html)
     {
         if (Bom(bytes) is var (bomEncoding, skip) && bomEncoding is not null) return bomEncoding.GetString(bytes, skip, bytes.Length - skip);
-        var encoding = ForLabel(type?.CharSet, fromMeta: false) ?? (html ? ForLabel(MetaCharset(bytes), fromMeta: true) : null) ?? Encoding.UTF8;
+        var encoding = ForLabel(type?.CharSet, fromMeta: false) ?? (html ? Sniff(bytes) : Encoding.UTF8);
         return encoding.GetString(bytes);
     }
 
@@ -84,10 +90,18 @@ internal static partial class HttpBody
         }
     }
 
-    /// <summary>The character set a page names in a <c>&lt;meta charset&gt;</c> or <c>http-equiv</c> near its start.</summary>
-    static string? MetaCharset(byte[] bytes)
+    static Encoding Sniff(byte[] bytes)
     {
-        string head = Encoding.Latin1.GetString(bytes, 0, Math.Min(bytes.Length, MetaScanBytes));
+        if (ForLabel(MetaCharset(bytes, MetaScanBytes), fromMeta: true) is { } early) return early;
+        var sniffed = CharsetSniffer.Sniff(bytes);
+        if (sniffed.CodePage == Encoding.UTF8.CodePage) return sniffed;
+        return ForLabel(MetaCharset(bytes, LateMetaBytes), fromMeta: true) ?? sniffed;
+    }
+
+    /// <summary>The character set a page names in a <c>&lt;meta charset&gt;</c> or <c>http-equiv</c> in its first bytes.</summary>
+    static string? MetaCharset(byte[] bytes, int scan)
+    {
+        string head = Encoding.Latin1.GetString(bytes, 0, Math.Min(bytes.Length, scan));
         var m = MetaPattern().Match(head);
         return m.Success ? m.Groups[1].Value : null;
     }

@@ -4,4 +4,10 @@ namespace PipiPopo.Desktop.WebView;
 public interface ITextMeasure
 {
     float Advance(int codePoint, RunStyle style);
+
+    /// <summary>Whether some face draws the character (else it shows as a stand-in).</summary>
+    bool Draws(int codePoint) => true;
+
+    /// <summary>A face's pixel size as a share of the line height of a run of this style.</summary>
+    float EmShare(RunStyle style) => 1f;
 }

@@ -43,24 +43,63 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
             return;
         }
         if (!view.Visible || view.Laid is not { } page) return;
-        // The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.
-        int sx = (int)MathF.Floor(origin.X + r.X * scale), sy = (int)MathF.Floor(origin.Y + r.Y * scale);
-        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(origin.X + r.Right * scale) - sx, (int)MathF.Ceiling(origin.Y + r.Bottom * scale) - sy);
-        float ox = r.X, oy = r.Y - view.Scroll.Offset;
-        foreach (var rule in page.Rules)
-            if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+        float oy = r.Y - view.Scroll.Offset;
         var textures = Pictures(view);
+        // The page outside its sideways regions first, clipped to the frame; then each region, clipped to itself
+        // too and moved by its own scroll.
+        Clip(r.X, r.Y, r.Right, r.Bottom, origin, scale);
+        Layer(page, -1, r.X, oy, r, textures);
+        for (int i = 0; i < page.Regions.Count; i++)
+        {
+            var region = page.Regions[i];
+            float top = MathF.Max(r.Y, oy + region.Y), bottom = MathF.Min(r.Bottom, oy + region.Y + region.Height);
+            if (bottom <= top) continue;
+            Clip(MathF.Max(r.X, r.X + region.X), top, MathF.Min(r.Right, r.X + region.X + region.Width), bottom, origin, scale);
+            Layer(page, i, r.X - view.Sideways(i), oy, r, textures);
+            if (region.MaxScroll > 0) SideBar(r.X + region.X, oy + region.Y + region.Height, region, view.Sideways(i));
+        }
+        Clip(r.X, r.Y, r.Right, r.Bottom, origin, scale);
+        if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.</summary>
+    static void Clip(float left, float top, float right, float bottom, Vector2 origin, float scale)
+    {
+        int sx = (int)MathF.Floor(origin.X + left * scale), sy = (int)MathF.Floor(origin.Y + top * scale);
+        Raylib.BeginScissorMode(sx, sy, Math.Max(0, (int)MathF.Ceiling(origin.X + right * scale) - sx), Math.Max(0, (int)MathF.Ceiling(origin.Y + bottom * scale) - sy));
+    }
+
+    /// <summary>What lies in one region of the page (or outside them all, for -1), drawn at an offset.</summary>
+    void Layer(LaidPage page, int region, float ox, float oy, Platform.Services.ScreenRect r, Texture2D[] textures)
+    {
+        foreach (var rule in page.Rules)
+        {
+            if (rule.Region != region) continue;
+            if (rule.Height > 0)
+            {
+                if (Visible(oy + rule.Y, rule.Height, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X - 1, oy + rule.Y, 2, rule.Height), RuleInk);
+            }
+            else if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+        }
         foreach (var img in page.Images)
         {
-            if (!Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
+            if (img.Region != region || !Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
             var t = textures[img.Image];
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + img.X, oy + img.Y, img.Width, img.Height),
                 Vector2.Zero, 0, Color.White);
         }
         foreach (var run in page.Runs)
-            if (Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
-        if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
-        Raylib.EndScissorMode();
+            if (run.Region == region && Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
+    }
+
+    /// <summary>A thin bar under a sideways region: how much of it shows, and where.</summary>
+    static void SideBar(float left, float bottom, LaidRegion region, float offset)
+    {
+        float height = MathF.Max(3, region.Width * BarWidthShare * 0.6f);
+        float thumb = MathF.Max(height * 4, region.Width * region.Width / region.ContentWidth);
+        float x = left + (region.Width - thumb) * (offset / region.MaxScroll);
+        Raylib.DrawRectangleRounded(new Rectangle(x, bottom - height - 1, thumb, height), 1f, 6, BarInk);
     }
 
     static bool Visible(float top, float height, Platform.Services.ScreenRect r) => top + height >= r.Y && top <= r.Bottom;

@@ -165,6 +165,7 @@ internal sealed class DesktopHost
         {
             control.Arrived = waiter.Wake;
             control.Memory = () => MemoryLine(renderer);
+            control.PageText = () => WebViews?.PageText() ?? "page none";
         }
         var watch = Stopwatch.StartNew();
         double last = 0;

@@ -36,6 +36,10 @@ public sealed class FacePairTests
         Assert.Same(fromMono ? Mono : Main, face);
         Assert.Equal(advance, Faces.Advance(c, preferMono, monoLine: false), 4);
         Assert.Equal(advance, new AtlasMeasure(Faces).Advance(c, preferMono ? RunStyle.Mono : RunStyle.None), 4);
+        // The page test command counts what no face draws, and gives sizes as the em of the run's line face.
+        ITextMeasure measure = new AtlasMeasure(Faces);
+        Assert.Equal(c != 'ж', measure.Draws(c));
+        Assert.Equal(0.8f, measure.EmShare(preferMono ? RunStyle.Mono | RunStyle.Preformatted : RunStyle.None), 4);
     }
 
     [Fact]

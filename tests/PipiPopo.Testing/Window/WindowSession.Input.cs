@@ -61,8 +61,8 @@ public sealed partial class WindowSession
         WaitFrames(1);
     }
 
-    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches).</summary>
-    public void Wheel(Vector2 device, int notches)
+    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches), a key held if named.</summary>
+    public void Wheel(Vector2 device, int notches, string? holding = null)
     {
         var v = Ask("viewport", "viewport").Split(' ');
         float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
@@ -70,9 +70,21 @@ public sealed partial class WindowSession
         int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
         Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
         WaitFrames(1);
+        if (holding is not null)
+        {
+            // A key held through the turns (Shift turns the wheel sideways), pressed in a frame before the first notch.
+            Xdotool("windowfocus", "--sync", WindowId);
+            Xdotool("keydown", "--window", WindowId, holding);
+            WaitFrames(2);
+        }
         for (int i = 0; i < Math.Abs(notches); i++)
         {
             Xdotool("click", notches > 0 ? "5" : "4");
+            WaitFrames(1);
+        }
+        if (holding is not null)
+        {
+            Xdotool("keyup", "--window", WindowId, holding);
             WaitFrames(1);
         }
     }

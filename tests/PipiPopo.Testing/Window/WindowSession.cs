@@ -180,6 +180,9 @@ public sealed partial class WindowSession : IDisposable
     /// <summary>Sends a test command and returns its answer, the line that starts with the answer's word.</summary>
     public string Command(string command, string answer) => Ask(command, answer);
 
+    /// <summary>The open web page's text runs as laid out, or null when none is open.</summary>
+    public IReadOnlyList<PageRun>? Page() => process.Page();
+
     /// <summary>The first active node of this name, or null.</summary>
     public NodeBox? Find(string name) => process.Find(name);
 
