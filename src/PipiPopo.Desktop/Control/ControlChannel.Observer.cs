@@ -1,0 +1,32 @@
+using PipiPopo.Desktop.Window;
+using PipiPopo.Platform.Engine;
+
+namespace PipiPopo.Desktop.Control;
+
+/// <summary>The test commands as the main loop meets them: at the fixed points of its turns.</summary>
+internal sealed partial class ControlChannel : ILoopObserver
+{
+    long shownFrames;
+
+    public void Started(LoopStart start)
+    {
+        Reply($"ready {start.DeviceWidth} {start.DeviceHeight} {start.WindowWidth} {start.WindowHeight}");
+        Arrived = start.Wake;
+        Memory = start.Memory;
+    }
+
+    public void AfterInput(ControlTurn turn) => Run(turn);
+
+    public bool TakeWholeRedraw()
+    {
+        if (!RedrawAsked) return false;
+        RedrawAsked = false;
+        return true;
+    }
+
+    public void Shown(long version)
+    {
+        Presented = version;
+        if (shownFrames++ == 0) Reply("shown");
+    }
+}
