@@ -139,7 +139,7 @@ internal sealed class MainLoop : IDisposable
         var ring = focus.Ring(scene);
         var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, turn.Width, turn.Height, Raylib.IsWindowFocused(), ring);
         bool whole = !turn.Minimized && observer.TakeWholeRedraw();
-        if (turn.Minimized || !(whole || showing != drawn || parts.Capture.HasWindowPending || Raylib.IsWindowResized()
+        if (turn.Minimized || !(whole || showing != drawn || input.Exposed || parts.Capture.HasWindowPending || Raylib.IsWindowResized()
                 || turn.Now - lastDrawn > RefreshSeconds))
         {
             Raylib.PollInputEvents();
@@ -217,6 +217,7 @@ internal sealed class MainLoop : IDisposable
     public void Dispose()
     {
         waiter.Dispose();
+        input.Dispose();
         renderer.Dispose();
     }
 }
