@@ -19,12 +19,13 @@ internal sealed class MainLoop : IDisposable
 {
     /// <summary>
     /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
-    /// without a compositor drops the picture of a window that was covered.
+    /// without a compositor drops the picture of a window that was covered. On X the uncovered part is drawn again
+    /// at once (its Expose); this is for where no such word comes.
     /// </summary>
     const double RefreshSeconds = 5.0;
     /// <summary>
-    /// The longest sleep of a still screen: what the raw input does not announce (a close asked by the desktop,
-    /// a settings write to retry) is seen within this time.
+    /// The longest sleep of a still screen: what neither the raw input nor the window's Expose announces (a close
+    /// asked by the desktop, a settings write to retry) is seen within this time.
     /// </summary>
     const double MaxSleepSeconds = 0.25;
     /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
@@ -61,7 +62,7 @@ internal sealed class MainLoop : IDisposable
         input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
         if (views is not null) renderer.DrawOver = views.Draw;
         parts.Capture.Done = observer.Captured;
-        waiter = EventWait.Open();
+        waiter = EventWait.Open(ownWindow: true);
         observer.Started(new LoopStart(renderer.DeviceWidth, renderer.DeviceHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             waiter.Wake, MemoryLine));
     }
