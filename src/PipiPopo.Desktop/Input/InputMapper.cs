@@ -35,7 +35,10 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
         Exposed = display?.Exposed == true;
         // The queue of key presses keeps a press that was released again before this frame looked.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key == (int)KeyboardKey.Escape) { if (!DismissOverlay()) input.PressBack(); }
+            if (key == (int)KeyboardKey.Escape)
+            {
+                if (keys?.LeaveFullscreen() != true && !DismissOverlay()) input.PressBack();
+            }
             else keys?.Handle(scene, key);
     }
 

@@ -159,9 +159,10 @@ internal static class CommandLine
 
         """ + "\n" + HelpTable.Format(Options.Select(o => (o.Usage, o.Help))) + "\n" + """
 
-        Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
-        and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
-        fullscreen. Closing the window quits.
+        Keys: Escape is the phone's back key; in fullscreen it leaves fullscreen and
+        does nothing else. Arrows move a focus ring over the buttons and cards, Enter
+        or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
+        the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """

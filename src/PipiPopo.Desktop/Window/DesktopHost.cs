@@ -127,7 +127,7 @@ internal sealed class DesktopHost
     /// </summary>
     public void Run(GameApp app)
     {
-        using var loop = new MainLoop(parts, app.Scene, ToggleFullscreen);
+        using var loop = new MainLoop(parts, app.Scene, ToggleFullscreen, () => fullscreen);
         try
         {
             loop.Run(app, () => stopRequested);

@@ -52,14 +52,14 @@ internal sealed class MainLoop : IDisposable
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
     readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
 
-    public MainLoop(HostParts parts, Scene scene, Action toggleFullscreen)
+    public MainLoop(HostParts parts, Scene scene, Action toggleFullscreen, Func<bool> fullscreen)
     {
         this.parts = parts;
         this.scene = scene;
         observer = parts.Control ?? LoopObserver.None;
         renderer = new Renderer(scene, parts.Assets, parts.Font, parts.Log);
         var views = parts.WebViews;
-        input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
+        input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, fullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
         if (views is not null) renderer.DrawOver = views.Draw;
         parts.Capture.Done = observer.Captured;
         waiter = EventWait.Open(ownWindow: true);
