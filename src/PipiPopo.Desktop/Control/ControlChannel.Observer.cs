@@ -15,6 +15,9 @@ internal sealed partial class ControlChannel : ILoopObserver
         Memory = start.Memory;
     }
 
+    public void Stopped(Scene scene) =>
+        Reply(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stopped {scene.FrameCount} {scene.Time:0.###}"));
+
     public void AfterInput(ControlTurn turn) => Run(turn);
 
     public bool TakeWholeRedraw()

@@ -130,7 +130,7 @@ internal static class CommandLine
                 p.Scenario = v;
                 return null;
             }),
-        new("--frames", "N", "quit after N frames", (p, v) =>
+        new("--frames", "N", "quit after N frames of the game clock (N/60 s of app time)", (p, v) =>
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     return $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
@@ -167,6 +167,7 @@ internal static class CommandLine
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
+        When the loop ends the program says: stopped STEPS SECONDS
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)

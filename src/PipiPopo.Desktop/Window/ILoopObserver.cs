@@ -34,6 +34,9 @@ internal interface ILoopObserver
     /// <summary>At the end of every turn.</summary>
     void Ticked(Scene scene);
 
+    /// <summary>Once, when the loop has ended.</summary>
+    void Stopped(Scene scene);
+
     /// <summary>App seconds until something it waits for is due: the longest the loop may sleep for it.</summary>
     double UntilDue(Scene scene);
 
@@ -74,6 +77,10 @@ internal sealed class LoopObserver : ILoopObserver
     }
 
     public void Ticked(Scene scene)
+    {
+    }
+
+    public void Stopped(Scene scene)
     {
     }
 

@@ -41,7 +41,8 @@ internal sealed class MainLoop : IDisposable
     readonly EventWait waiter;
     readonly Stopwatch watch = new();
     double last, lastDrawn;
-    long turns;
+    /// <summary>App steps left before the loop ends (--frames): the game clock's frames, not turns of the loop.</summary>
+    long stepsLeft;
     int quietSteps;
     bool freshInput;
     Shown drawn = new(-1, -1, 0, 0, false, null);
@@ -74,6 +75,7 @@ internal sealed class MainLoop : IDisposable
     {
         watch.Start();
         clock.Prime();
+        stepsLeft = parts.Options.Frames ?? long.MaxValue;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested && !stop() && !observer.QuitRequested)
         {
             var turn = Begin();
@@ -86,9 +88,10 @@ internal sealed class MainLoop : IDisposable
             Serve();
             Draw(turn);
             observer.Ticked(scene);
-            if (parts.Options.Frames is { } limit && ++turns >= limit) break;
+            if (stepsLeft == 0) break;
             Sleep(turn);
         }
+        observer.Stopped(scene);
     }
 
     /// <summary>Saves the screen as the app last drew it (for --screenshot).</summary>
@@ -110,11 +113,15 @@ internal sealed class MainLoop : IDisposable
         return new Turn(now, ww, wh, box, minimized, paused, steps);
     }
 
-    /// <summary>Runs up to the given steps of the app; fewer when it quits or is held. Returns how many ran.</summary>
+    /// <summary>Runs up to the given steps of the app; fewer when it quits, is held or has run its frames. Returns how many ran.</summary>
     int Step(GameApp app, int steps)
     {
         int i = 0;
-        for (; i < steps && !app.QuitRequested && !observer.HoldsBeforeStep(scene); i++) app.Frame(FixedStepClock.Step);
+        for (; i < steps && stepsLeft > 0 && !app.QuitRequested && !observer.HoldsBeforeStep(scene); i++)
+        {
+            app.Frame(FixedStepClock.Step);
+            stepsLeft--;
+        }
         return i;
     }
 
@@ -175,7 +182,9 @@ internal sealed class MainLoop : IDisposable
         // late; and while something needs every step, the sleep ends at the next one.
         double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
         double wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
-        return Math.Min(wait, RefreshSeconds - (turn.Now - lastDrawn));
+        // The last of the frames asked for ends the run when it is due, not at the end of a long sleep.
+        double untilLast = clock.UntilNextStep + (Math.Min(stepsLeft, int.MaxValue) - 1) * FixedStepClock.Step / clock.TimeScale;
+        return Math.Min(Math.Min(wait, untilLast), RefreshSeconds - (turn.Now - lastDrawn));
     }
 
     /// <summary>

@@ -67,6 +67,17 @@ public sealed class DesktopHabitTests(XDisplay display)
     }
 
     [WindowFact]
+    public void Frames_counts_steps_of_the_game_clock_not_turns_of_the_loop()
+    {
+        // The loading screen soon stands still, where a turn of the loop sleeps up to a quarter of a second and
+        // then catches up the steps it slept through.
+        using var window = WindowSession.StartOnLoading(display, "--frames", "600");
+        Assert.Equal("stopped 600 10", window.Process.Expect("stopped", TimeSpan.FromSeconds(20)));
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end after its frames");
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
     public void A_whole_match_is_played_by_keys_alone_and_the_ring_hides_when_the_mouse_moves()
     {
         using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "4");
