@@ -8,14 +8,19 @@ namespace PipiPopo.Desktop.Input;
 /// <summary>
 /// Turns the window's mouse and keys into the phone's input: a left-button press and release become a touch
 /// in device pixels (through the letterbox), Escape the back key. On X the presses and releases come from the
-/// display itself (<see cref="PointerEvents"/>), each at its own place; elsewhere from the windowing library's
-/// state once a frame. Touch screens reach the window as the mouse, so they need nothing of their own.
+/// display itself (<see cref="PointerEvents"/>), each at its own place; elsewhere, and for a device the display's
+/// raw events leave out, from the windowing library's state once a frame. Touch screens reach the window as the
+/// mouse, so they need nothing of their own.
 /// </summary>
 internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismissOverlay) : IDisposable
 {
     PointerEvents? display;
     bool opened;
     bool touching;
+    // Presses the display reported as ours, and presses the windowing library saw: a device whose raw events the
+    // display does not report (as some touch screens) shows as more of the second, and is taken from the library.
+    long reported, libraryPresses;
+    bool libraryTouch;
 
     /// <summary>True when part of the window was uncovered since the last poll: the next frame must show it again.</summary>
     public bool Exposed { get; private set; }
@@ -30,7 +35,11 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
             opened = true;
             display = PointerEvents.Open(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
         }
-        if (display is not null) Taps(input, box, display.Poll());
+        if (display is not null)
+        {
+            Taps(input, box, display.Poll());
+            Unreported(input, box);
+        }
         else Buttons(input, box);
         Exposed = display?.Exposed == true;
         // The queue of key presses keeps a press that was released again before this frame looked.
@@ -47,18 +56,39 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
     {
         foreach (var (press, at) in events)
         {
+            if (press) reported++;
             var p = box.ToDevice(at);
             // A press on the bars is off the phone's screen: nothing touched it.
-            if (press && box.Contains(p))
+            if (press && !touching && box.Contains(p))
             {
                 touching = true;
                 input.Press(p);
             }
-            else if (!press && touching)
+            else if (!press && touching && !libraryTouch)
             {
                 touching = false;
                 input.Release(p);
             }
+        }
+    }
+
+    /// <summary>A press the windowing library saw that the display did not report, with its release.</summary>
+    void Unreported(PipiPopo.Platform.Engine.Input input, Letterbox box)
+    {
+        var p = box.ToDevice(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && ++libraryPresses > reported)
+        {
+            reported = libraryPresses;
+            if (!touching && box.Contains(p))
+            {
+                touching = libraryTouch = true;
+                input.Press(p);
+            }
+        }
+        if (libraryTouch && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            touching = libraryTouch = false;
+            input.Release(p);
         }
     }
 
