@@ -11,6 +11,7 @@ public sealed class XScreen : IDisposable
 {
     const string X11 = "libX11.so.6";
     const int ZPixmap = 2;
+    const nint Cardinal = 6;
     const ulong AllPlanes = ~0UL;
     // Offsets in XImage on 64-bit systems.
     const int ImageData = 16, ImageBytesPerLine = 44, ImageBitsPerPixel = 48, ImageDestroy = 96;
@@ -27,10 +28,16 @@ public sealed class XScreen : IDisposable
     }
 
     /// <summary>Maps a white window over the given part of the screen and waits until the display has shown it.</summary>
-    public void Cover(int x, int y, int width, int height)
+    /// <param name="owner">A process the window names as its owner (_NET_WM_PID), as a program's own window does.</param>
+    public void Cover(int x, int y, int width, int height, int? owner = null)
     {
         int screen = XDefaultScreen(display);
         cover = XCreateSimpleWindow(display, root, x, y, (uint)width, (uint)height, 0, XBlackPixel(display, screen), XWhitePixel(display, screen));
+        if (owner is { } pid)
+        {
+            nint[] value = [pid];
+            XChangeProperty(display, cover, XInternAtom(display, "_NET_WM_PID", 0), Cardinal, 32, 0, value, 1);
+        }
         XMapRaised(display, cover);
         XSync(display, 0);
     }
@@ -95,5 +102,7 @@ public sealed class XScreen : IDisposable
     [DllImport(X11)] static extern int XMapRaised(nint display, nint window);
     [DllImport(X11)] static extern int XDestroyWindow(nint display, nint window);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
+    [DllImport(X11)] static extern nint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport(X11)] static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint[] data, int count);
     [DllImport(X11)] static extern nint XGetImage(nint display, nint drawable, int x, int y, uint w, uint h, ulong planes, int format);
 }
