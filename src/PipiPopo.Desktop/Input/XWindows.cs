@@ -57,19 +57,27 @@ internal static unsafe class XWindows
         public readonly delegate* unmanaged[Cdecl]<void*, int> Free = free;
     }
 
-    static nint Search(nint display, nint parent, nint atom, int pid, Calls f, int depth)
+    /// <summary>Level by level from the root, so a window near the top (ours, in its frame) costs few round trips.</summary>
+    static nint Search(nint display, nint top, nint atom, int pid, Calls f, int depth)
     {
-        nint root, up;
-        nint* children = null;
-        uint count = 0;
-        if (f.Tree(display, parent, &root, &up, &children, &count) == 0) return 0;
-        nint found = 0;
-        for (uint i = 0; i < count && found == 0; i++)
-            if (Owner(display, children[i], atom, f) == pid) found = children[i];
-        for (uint i = 0; i < count && found == 0 && depth + 1 < MaxDepth; i++)
-            found = Search(display, children[i], atom, pid, f, depth + 1);
-        if (children != null) f.Free(children);
-        return found;
+        var level = new List<nint> { top };
+        for (; depth < MaxDepth && level.Count > 0; depth++)
+        {
+            var next = new List<nint>();
+            foreach (var parent in level)
+            {
+                nint root, up;
+                nint* children = null;
+                uint count = 0;
+                if (f.Tree(display, parent, &root, &up, &children, &count) == 0) continue;
+                for (uint i = 0; i < count; i++) next.Add(children[i]);
+                if (children != null) f.Free(children);
+            }
+            foreach (var window in next)
+                if (Owner(display, window, atom, f) == pid) return window;
+            level = next;
+        }
+        return 0;
     }
 
     static long Owner(nint display, nint window, nint atom, Calls f)
