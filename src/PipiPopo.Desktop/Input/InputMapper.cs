@@ -8,13 +8,14 @@ namespace PipiPopo.Desktop.Input;
 /// <summary>
 /// Turns the window's mouse and keys into the phone's input: a left-button press and release become a touch
 /// in device pixels (through the letterbox), Escape the back key. On X the presses and releases come from the
-/// display itself (<see cref="PointerEvents"/>), each at its own place; elsewhere, and for a device the display's
-/// raw events leave out, from the windowing library's state once a frame. Touch screens reach the window as the
+/// display itself (<see cref="PointerEvents"/>), on Windows from the window's messages (<see cref="WindowMessages"/>),
+/// each at its own place; elsewhere, and for a device the display's raw events leave out, from the windowing
+/// library's state once a frame. Touch screens reach the window as the
 /// mouse, so they need nothing of their own.
 /// </summary>
 internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismissOverlay) : IDisposable
 {
-    PointerEvents? display;
+    IPointerSource? display;
     bool opened;
     bool touching;
     // Presses the display reported as ours, and presses the windowing library saw: a device whose raw events the
@@ -33,7 +34,7 @@ internal sealed class InputMapper(DesktopKeys? keys, params Func<bool>[] dismiss
         if (!opened)
         {
             opened = true;
-            display = PointerEvents.Open(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
+            display = (IPointerSource?)PointerEvents.Open(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen()) ?? WindowMessages.Open();
         }
         if (display is not null)
         {

@@ -12,7 +12,7 @@ namespace PipiPopo.Desktop.Input;
 /// is taken where the last move before it left the pointer. Off X11 (Wayland, Windows, macOS) or without the
 /// XInput extension there is no such source and <see cref="Open"/> gives null.
 /// </summary>
-internal sealed unsafe class PointerEvents : IDisposable
+internal sealed unsafe class PointerEvents : IPointerSource
 {
     const int MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8, Expose = 12, GenericEvent = 35, LeftButton = 1;
     const long EnterWindowMask = 1L << 4, LeaveWindowMask = 1L << 5, PointerMotionMask = 1L << 6, ExposureMask = 1L << 15;
