@@ -135,7 +135,7 @@ internal static class CommandLine
                 p.Scenario = v;
                 return null;
             }),
-        new("--frames", "N", "quit after N frames", (p, v) =>
+        new("--frames", "N", "quit after N frames of the game clock (N/60 s of app time)", (p, v) =>
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     return $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
@@ -165,13 +165,15 @@ internal static class CommandLine
 
         """ + "\n" + HelpTable.Format(Options.Select(o => (o.Usage, o.Help))) + "\n" + """
 
-        Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
-        and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
-        fullscreen. Closing the window quits.
+        Keys: Escape is the phone's back key; in fullscreen it leaves fullscreen and
+        does nothing else. Arrows move a focus ring over the buttons and cards, Enter
+        or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
+        the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
+        When the loop ends the program says: stopped STEPS SECONDS
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)
