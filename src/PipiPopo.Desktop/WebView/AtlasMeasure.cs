@@ -6,4 +6,6 @@ internal sealed class AtlasMeasure(FacePair faces) : ITextMeasure
 {
     public float Advance(int codePoint, RunStyle style) =>
         faces.Advance(codePoint, (style & RunStyle.Mono) != 0, (style & RunStyle.Preformatted) != 0);
+
+    public bool HasGlyph(int codePoint) => faces.HasGlyph(codePoint);
 }
