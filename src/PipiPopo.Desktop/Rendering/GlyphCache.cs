@@ -32,14 +32,15 @@ internal sealed class GlyphCache(int width, int startHeight, int maxHeight)
         if (glyph.Bits is not { } bits || glyph.W <= 0 || glyph.H <= 0) return null;
         var key = (bits, glyph.Slot);
         if (placed.TryGetValue(key, out var at)) return at;
-        at = Room(glyph.W, glyph.H);
-        if (at is { } p && bits.Coverage(glyph) is { } coverage && coverage.Length >= glyph.W * glyph.H)
+        // Read first: a glyph whose coverage is damaged takes no room.
+        var coverage = bits.Coverage(glyph);
+        at = coverage is not null && coverage.Length >= glyph.W * glyph.H ? Room(glyph.W, glyph.H) : null;
+        if (at is { } p)
         {
             for (int row = 0; row < glyph.H; row++)
-                Array.Copy(coverage, row * glyph.W, Pixels, (p.Y + row) * Width + p.X, glyph.W);
+                Array.Copy(coverage!, row * glyph.W, Pixels, (p.Y + row) * Width + p.X, glyph.W);
             added = true;
         }
-        else at = null;
         placed[key] = at;
         return at;
     }

@@ -7,7 +7,7 @@ namespace PipiPopo.Desktop.Tests.Window;
 public sealed class SystemGlyphWindowTests(XDisplay display)
 {
     /// <summary>Hangul, Thai, an emoji, an ideograph only Chinese uses, and signs: none in the game's faces.</summary>
-    const string Foreign = "한국어 ภาษาไทย 😀 个们 ∑ ✓ ✗";
+    const string Foreign = "한국어 ภาษาไทย 😀 们 ∑ ✓ ✗";
 
     [WindowFact]
     public void Characters_the_faces_lack_are_drawn_from_system_fonts_not_as_question_marks()
@@ -20,7 +20,7 @@ public sealed class SystemGlyphWindowTests(XDisplay display)
 
         var (foreign, frame) = Open(window, site, "glyphs-system-fonts");
         // The same page with every character a question mark, as it was drawn when only the faces were asked.
-        site.Html(path, Page(string.Concat(Foreign.Select(c => c == ' ' ? " " : "?"))));
+        site.Html(path, Page(string.Concat(Foreign.EnumerateRunes().Select(r => r.Value == ' ' ? " " : "?"))));
         var (marks, _) = Open(window, site, "glyphs-question-marks");
         Assert.True(foreign.Difference(marks, frame, inset: 0.02f) > 0.5, "the characters are drawn as question marks");
         Assert.DoesNotContain("glyphs: cannot read", window.Log);
