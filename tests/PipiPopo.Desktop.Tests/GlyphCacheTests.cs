@@ -88,7 +88,7 @@ public sealed class GlyphCacheTests
     public void Every_shipped_glyph_inflates_to_its_box(string index, string glyphs)
     {
         var assets = new FileAssetLoader(AssetRoot.Locate());
-        var pack = GlyphPack.Read(ShippedPack(glyphs));
+        var pack = GlyphPack.Open(assets.FullPath(glyphs));
         var face = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(index)), pack);
         Assert.Equal(pack.Count, face.Count);
         int drawn = 0;
@@ -111,6 +111,11 @@ public sealed class GlyphCacheTests
         var good = ShippedPack(GlyphAtlas.MonoGlyphsPath);
         var json = File.ReadAllText(new FileAssetLoader(AssetRoot.Locate()).FullPath(GlyphAtlas.MonoIndexPath));
         Assert.Throws<InvalidDataException>(() => GlyphPack.Read([]));
+        using (var temp = new TempFolder())
+        {
+            File.WriteAllBytes(temp["empty.glyphs"], []);
+            Assert.Throws<InvalidDataException>(() => GlyphPack.Open(temp["empty.glyphs"]));
+        }
         Assert.Throws<InvalidDataException>(() => GlyphPack.Read([.. "PNG-LIKE"u8, 0, 0, 0, 0]));
         Assert.Throws<InvalidDataException>(() => GlyphPack.Read(good[..100]));                  // the table is cut short
         Assert.Throws<InvalidDataException>(() => GlyphAtlas.Parse(json, GlyphPack.Read(OtherCount(good))));

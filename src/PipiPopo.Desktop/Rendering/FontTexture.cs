@@ -185,7 +185,7 @@ internal sealed class FontTexture : IDisposable
     {
         try
         {
-            return GlyphAtlas.Parse(File.ReadAllText(indexPath), GlyphPack.Read(File.ReadAllBytes(glyphsPath)));
+            return GlyphAtlas.Parse(File.ReadAllText(indexPath), GlyphPack.Open(glyphsPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {

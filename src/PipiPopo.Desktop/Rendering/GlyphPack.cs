@@ -1,57 +1,87 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.MemoryMappedFiles;
 
 namespace PipiPopo.Desktop.Rendering;
 
 /// <summary>
 /// A face's coverage as the asset tool packs it: "PPGLYPH1", the glyph count, a table of (offset, length) per glyph
-/// of the index in its order, then each glyph's W×H bytes deflated on their own. The file is held compressed; a box
-/// is inflated only when the glyph is first drawn, so the face costs its file's size rather than a whole atlas.
+/// of the index in its order, then each glyph's W×H bytes deflated on their own. The shipped file is mapped, not
+/// read: only the pages of the glyphs drawn are ever brought in, and a box is inflated only when its glyph is first
+/// drawn, so a face costs little more than the glyphs a screen shows.
 /// </summary>
-internal sealed class GlyphPack : GlyphBits
+internal sealed unsafe class GlyphPack : GlyphBits
 {
     const string Magic = "PPGLYPH1";
     const int HeaderSize = 12;
 
-    readonly byte[] file;
+    /// <summary>Either the bytes themselves or the mapped file's view.</summary>
+    readonly byte[]? bytes;
+    readonly MemoryMappedViewAccessor? view;
+    readonly byte* mapped;
+    readonly long length;
     readonly int count;
-    readonly int dataStart;
+    readonly long dataStart;
 
-    GlyphPack(byte[] file, int count)
+    GlyphPack(byte[]? bytes, MemoryMappedViewAccessor? view, byte* mapped, long length)
     {
-        this.file = file;
-        this.count = count;
-        dataStart = HeaderSize + 8 * count;
+        this.bytes = bytes;
+        this.view = view;
+        this.mapped = mapped;
+        this.length = length;
+        if (length < HeaderSize || System.Text.Encoding.ASCII.GetString(Span(0, Magic.Length)) != Magic)
+            throw new InvalidDataException("not a glyph pack");
+        count = BinaryPrimitives.ReadInt32LittleEndian(Span(8, 4));
+        if (count < 0 || HeaderSize + 8L * count > length)
+            throw new InvalidDataException("the glyph pack's table is cut short");
+        dataStart = HeaderSize + 8L * count;
     }
 
-    public static GlyphPack Read(byte[] file)
+    /// <summary>A pack held in memory.</summary>
+    public static GlyphPack Read(byte[] file) => new(file, null, null, file.Length);
+
+    /// <summary>The shipped pack, mapped read-only for the life of the process.</summary>
+    public static GlyphPack Open(string path)
     {
-        if (file.Length < HeaderSize || System.Text.Encoding.ASCII.GetString(file, 0, Magic.Length) != Magic)
-            throw new InvalidDataException("not a glyph pack");
-        int count = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8));
-        if (count < 0 || (long)HeaderSize + 8L * count > file.Length)
-            throw new InvalidDataException("the glyph pack's table is cut short");
-        return new GlyphPack(file, count);
+        long size = new FileInfo(path).Length;
+        if (size < HeaderSize) throw new InvalidDataException("not a glyph pack");
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var view = map.CreateViewAccessor(0, size, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
+        {
+            return new GlyphPack(null, view, start + view.PointerOffset, size);
+        }
+        catch
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Glyphs in the pack: as many as its index lists, or the two do not belong together.</summary>
     public override int Count => count;
 
-    /// <summary>Bytes the pack holds in memory.</summary>
-    public long Bytes => file.Length;
+    ReadOnlySpan<byte> Span(long offset, int n) =>
+        bytes is not null ? bytes.AsSpan((int)offset, n) : new ReadOnlySpan<byte>(mapped + offset, n);
 
     public override byte[]? Coverage(in Glyph glyph)
     {
         int slot = glyph.Slot, w = glyph.W, h = glyph.H;
         if ((uint)slot >= (uint)count) return null;
         if (w <= 0 || h <= 0) return [];
-        var entry = file.AsSpan(HeaderSize + 8 * slot);
-        int offset = BinaryPrimitives.ReadInt32LittleEndian(entry), length = BinaryPrimitives.ReadInt32LittleEndian(entry[4..]);
-        if (offset < 0 || length <= 0 || (long)dataStart + offset + length > file.Length) return null;
+        var entry = Span(HeaderSize + 8L * slot, 8);
+        int offset = BinaryPrimitives.ReadInt32LittleEndian(entry), size = BinaryPrimitives.ReadInt32LittleEndian(entry[4..]);
+        if (offset < 0 || size <= 0 || dataStart + offset + size > length) return null;
         var box = new byte[w * h];
         try
         {
-            using var inflate = new DeflateStream(new MemoryStream(file, dataStart + offset, length, writable: false), CompressionMode.Decompress);
+            using Stream compressed = bytes is not null
+                ? new MemoryStream(bytes, (int)(dataStart + offset), size, writable: false)
+                : new UnmanagedMemoryStream(mapped + dataStart + offset, size);
+            using var inflate = new DeflateStream(compressed, CompressionMode.Decompress);
             inflate.ReadExactly(box);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
