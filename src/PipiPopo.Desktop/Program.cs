@@ -156,7 +156,12 @@ var host = new DesktopHost(new HostParts
 });
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-var booting = Task.Run(() => GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]));
+var booting = Task.Run(() =>
+{
+    var booted = GameApp.Boot(services, appSettings, [DesktopHost.IconPath]);
+    FontTexture.RequireFiles(assets);
+    return booted;
+});
 HostException? noWindow = null;
 try
 {

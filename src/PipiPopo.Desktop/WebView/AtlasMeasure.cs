@@ -7,8 +7,7 @@ internal sealed class AtlasMeasure(FacePair faces) : ITextMeasure
     public float Advance(int codePoint, RunStyle style) =>
         faces.Advance(codePoint, (style & RunStyle.Mono) != 0, (style & RunStyle.Preformatted) != 0);
 
-    /// <summary>Whether the face a run would take the character from has it: whatever faces the pair picks from.</summary>
-    public bool Draws(int codePoint) => faces.Pick(codePoint, preferMono: false).Face.Has(codePoint);
+    public bool HasGlyph(int codePoint) => faces.HasGlyph(codePoint);
 
     public float EmShare(RunStyle style) => faces.EmShare((style & RunStyle.Preformatted) != 0);
 }

@@ -48,7 +48,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         mono = FontTexture.StartLoadingMono(assets, log);
         if (font.Atlas is not { } main) return measure = new FixedMeasure();
         var faces = new FacePair(main, mono.Atlas);
-        painter.UseFaces(faces, mono);
+        painter.UseFaces(faces);
         return measure = new AtlasMeasure(faces);
     }
 

@@ -14,7 +14,7 @@ public static class PageLines
         {
             int missing = 0;
             for (int i = 0; i < run.Text.Length; i += char.IsSurrogatePair(run.Text, i) ? 2 : 1)
-                if (!measure.Draws(char.ConvertToUtf32(run.Text, i))) missing++;
+                if (!measure.HasGlyph(char.ConvertToUtf32(run.Text, i))) missing++;
             string face = (run.Style & RunStyle.Mono) != 0 ? "mono" : "text";
             float size = run.LineHeight * measure.EmShare(run.Style);
             sb.Append(CultureInfo.InvariantCulture, $"run {run.X:0.#} {run.Y:0.#} {size:0.#} {face} {missing} ")

@@ -8,8 +8,7 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>Draws a web view: its spinner while the page loads, then the laid-out page clipped to the frame, with its scroll bar.</summary>
 /// <remarks>
-/// Its glyphs come from the scene's own font texture (no second copy of that atlas) and from the small monospace
-/// one, each run drawn in one pass per texture.
+/// Its glyphs, of either face or of a system font, come from the scene's own glyph texture, each run in one pass.
 /// </remarks>
 internal sealed class WebViewPainter(FontTexture font) : IDisposable
 {
@@ -26,10 +25,9 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
 
     readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
     FacePair? faces;
-    FontTexture? mono;
 
     /// <summary>The faces the layout measured with; until then text is not drawn.</summary>
-    public void UseFaces(FacePair pair, FontTexture monoTexture) => (faces, mono) = (pair, monoTexture);
+    public void UseFaces(FacePair pair) => faces = pair;
 
     /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
     /// <param name="scale">Target pixels per device pixel.</param>
@@ -107,22 +105,26 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
     void Text(in LaidRun run, float ox, float oy)
     {
         if (faces is null || font.Texture.Id == 0) return;
-        mono?.Upload();
         var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
         bool monoLine = (run.Style & RunStyle.Preformatted) != 0;
         var lineFace = faces.LineFace(monoLine);
         float em = run.LineHeight * faces.EmShare(monoLine);
         float baseline = oy + run.Y + lineFace.Ascent * run.LineHeight / lineFace.LineHeight;
+        // Every glyph is in the texture before the pass begins: the texture is made again when it grows.
+        bool preferMono = (run.Style & RunStyle.Mono) != 0;
+        for (int i = 0; i < run.Text.Length;)
+        {
+            int cp = GlyphAtlas.Next(run.Text, ref i);
+            font.Source(faces.Pick(cp, preferMono).Face.Lookup(cp));
+        }
         font.BeginText();
-        Glyphs(run, ox + run.X, baseline, em, color, monoPass: false, font.Texture);
-        if (faces.Mono is not null && mono is { Texture.Id: not 0 }) Glyphs(run, ox + run.X, baseline, em, color, monoPass: true, mono.Texture);
+        Glyphs(run, ox + run.X, baseline, em, color, font.Texture);
         font.EndText();
         if ((run.Style & RunStyle.Link) != 0)
             Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
     }
 
-    /// <summary>The glyphs of a run that one face draws; the pen moves over the other face's glyphs as well.</summary>
-    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, bool monoPass, Texture2D texture)
+    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, Texture2D texture)
     {
         bool preferMono = (run.Style & RunStyle.Mono) != 0;
         bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
@@ -133,17 +135,17 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         for (int i = 0; i < run.Text.Length;)
         {
             int cp = GlyphAtlas.Next(run.Text, ref i);
-            var (face, isMono) = faces!.Pick(cp, preferMono);
+            var (face, _) = faces!.Pick(cp, preferMono);
             var g = face.Lookup(cp);
             float scale = em / face.Size;
-            if (isMono == monoPass && g.W > 0 && g.H > 0)
+            if (g.W > 0 && g.H > 0 && font.Source(g) is { } source)
             {
                 float left = pen + g.Ox * scale, top = baseline + g.Oy * scale, w = g.W * scale, h = g.H * scale;
                 // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
                 float slant = italic ? h * ItalicSlant : 0;
                 float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
-                Quad(texture, g, left + shiftTop, top, w, h, slant);
-                if (bold) Quad(texture, g, left + shiftTop + embolden, top, w, h, slant);
+                Quad(texture, source, left + shiftTop, top, w, h, slant);
+                if (bold) Quad(texture, source, left + shiftTop + embolden, top, w, h, slant);
             }
             pen += g.Advance * scale;
         }
@@ -151,10 +153,10 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    static void Quad(Texture2D t, in Glyph g, float left, float top, float w, float h, float slant)
+    static void Quad(Texture2D t, Rectangle g, float left, float top, float w, float h, float slant)
     {
-        float u0 = (float)g.X / t.Width, v0 = (float)g.Y / t.Height;
-        float u1 = (float)(g.X + g.W) / t.Width, v1 = (float)(g.Y + g.H) / t.Height;
+        float u0 = g.X / t.Width, v0 = g.Y / t.Height;
+        float u1 = (g.X + g.Width) / t.Width, v1 = (g.Y + g.Height) / t.Height;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left - slant, top + h);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(left - slant + w, top + h);

@@ -232,6 +232,6 @@ public sealed class ReaderViewTests
     sealed class NoSnowman : ITextMeasure
     {
         public float Advance(int codePoint, RunStyle style) => 0.5f;
-        public bool Draws(int codePoint) => codePoint != 0x2603;
+        public bool HasGlyph(int codePoint) => codePoint != 0x2603;
     }
 }
