@@ -13,6 +13,8 @@ using PipiPopo.Shell;
 using Raylib_cs;
 
 // ── command line ──
+// First of all: on Windows this desktop program prints to the terminal it was started from, if any.
+PipiPopo.Desktop.ParentConsole.Attach();
 var (options, error) = CommandLine.Parse(args, CultureInfo.CurrentUICulture);
 if (options is null)
 {
