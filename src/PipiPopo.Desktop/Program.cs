@@ -68,7 +68,7 @@ AppSettings appSettings;
 try
 {
     // The PIPIPOPO_ variables come from the process's own environment.
-    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment: null, options.Settings);
+    appSettings = SettingsLoader.Load(Path.Combine(ContentFolder.Current, SettingsLoader.FileName), environment: null, options.Settings);
 }
 catch (SettingsException e)
 {
