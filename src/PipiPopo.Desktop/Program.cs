@@ -13,6 +13,8 @@ using PipiPopo.Shell;
 using Raylib_cs;
 
 // ── command line ──
+// First of all: on Windows this desktop program prints to the terminal it was started from, if any.
+PipiPopo.Desktop.ParentConsole.Attach();
 var (options, error) = CommandLine.Parse(args, CultureInfo.CurrentUICulture);
 if (options is null)
 {
@@ -69,7 +71,7 @@ AppSettings appSettings;
 try
 {
     // The PIPIPOPO_ variables come from the process's own environment.
-    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment: null, options.Settings);
+    appSettings = SettingsLoader.Load(Path.Combine(ContentFolder.Current, SettingsLoader.FileName), environment: null, options.Settings);
 }
 catch (SettingsException e)
 {
