@@ -2,7 +2,7 @@ using System.Net.Http;
 using PipiPopo.AppInfoServer;
 using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.AppInfoServer.Records;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Testing.Platform;
 

@@ -1,5 +1,5 @@
 using PipiPopo.Testing.Platform;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
+using PipiPopo.Desktop.Panels;
 
 namespace PipiPopo.Desktop.Tests;
 

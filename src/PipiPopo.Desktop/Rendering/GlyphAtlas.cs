@@ -75,7 +75,7 @@ internal sealed class GlyphAtlas
     /// <param name="bits">The face's coverage, by the glyph's place in the index; null for metrics alone.</param>
     public static GlyphAtlas Parse(string json, GlyphBits? bits = null)
     {
-        var index = JsonSerializer.Deserialize(json, Services.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
+        var index = JsonSerializer.Deserialize(json, Storage.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
         if (index.LineHeight <= 0 || index.Glyphs is null) throw new InvalidDataException("font index without line height or glyphs");
         if (bits is { Count: >= 0 } && bits.Count != index.Glyphs.Count)
             throw new InvalidDataException($"the glyph pack holds {bits.Count} glyphs, its index {index.Glyphs.Count}");

@@ -2,7 +2,7 @@ using System.Numerics;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using Raylib_cs;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
 
 namespace PipiPopo.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using StbImageSharp;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.WebView;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PipiPopo.Platform.Services;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 
 namespace PipiPopo.Desktop.Window;
 

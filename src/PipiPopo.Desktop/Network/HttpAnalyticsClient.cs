@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>
 /// Posts analytics hits over HTTP: each one its own form POST, sent off the main thread. The answer body is

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization.Metadata;
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Desktop.Window;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// The desktop host's JSON shapes, read and written by generated code: no reflection at run time, so the files

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// The store-style review card: the app's icon and name, five stars to tap and "Not now". A star fills up to

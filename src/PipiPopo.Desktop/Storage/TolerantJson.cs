@@ -1,7 +1,7 @@
 using System.Text.Json;
 using PipiPopo.Desktop.Window;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// Reads a stored file that is one JSON object entry by entry, so a damaged entry costs only itself: a byte order

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
+using PipiPopo.Desktop.Storage;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Device;
 
 /// <summary>The emulated device as the command line chose it, and the app as it was built.</summary>
 internal sealed class DesktopDevice(DesktopOptions options, DataFolders folders) : IDeviceInfo

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// Paces the retries of a write that failed: the first again after a quarter of a second, then doubling up to

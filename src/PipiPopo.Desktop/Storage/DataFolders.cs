@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Files;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>Where the app keeps its files: the OS's per-user data folder and cache folder, or one given folder.</summary>
 internal sealed record DataFolders(string Data, string Cache)

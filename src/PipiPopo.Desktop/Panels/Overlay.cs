@@ -1,7 +1,7 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// Builds the desktop's own panels (the share chooser, the board view, short notices) as engine nodes on a

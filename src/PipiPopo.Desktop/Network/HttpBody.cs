@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>Reading a reply's body for the app's requests and the web view alike: bounded, then decoded.</summary>
 internal static partial class HttpBody

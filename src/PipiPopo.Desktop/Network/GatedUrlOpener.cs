@@ -1,7 +1,8 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Panels;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>
 /// The opener the game and the web panel use: with the gate on, an address that would leave the window waits

@@ -2,7 +2,7 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>Whole-file writes that never leave a half-written file, and the moving aside of unreadable ones.</summary>
 internal static class AtomicFile

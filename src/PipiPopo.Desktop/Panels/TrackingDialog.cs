@@ -1,7 +1,7 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// The system-style tracking question: a narrow rounded alert with the question, the app's reason and two

@@ -4,8 +4,9 @@ using System.Text.Json;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
+using PipiPopo.Desktop.Panels;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// The leaderboards kept on this computer: the ten best scores of each board (smaller is better) in

@@ -2,7 +2,7 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Device;
 
 /// <summary>
 /// Saves the device screen as a PNG of the device's pixel size. Requests made during a frame are served once

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>
 /// Requests over HttpClient. The transfer runs on the thread pool and ends the request there; the app polls it

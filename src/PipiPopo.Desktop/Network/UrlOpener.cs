@@ -3,7 +3,7 @@ using System.Diagnostics;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>
 /// Opens web and mail addresses with the OS's handler. Only absolute http, https and mailto addresses pass, a

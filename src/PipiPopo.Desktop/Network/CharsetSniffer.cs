@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Network;
 
 /// <summary>
 /// Guesses the character set of a page that names none, as a browser does: valid UTF-8 is UTF-8, a page of

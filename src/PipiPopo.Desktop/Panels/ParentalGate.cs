@@ -1,7 +1,7 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// The grown-ups' panel before an address leaves the game: a sum with a two-digit answer, tapped in on a row of

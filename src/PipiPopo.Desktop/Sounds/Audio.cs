@@ -5,7 +5,7 @@ using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Sounds;
 
 /// <summary>
 /// Plays audio sources through Raylib. A looping source streams its clip as music; any other source gets its

@@ -5,7 +5,7 @@ using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Shell;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// The settings store kept in settings.json of the data folder. Each key is written with its type, so it reads

@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// Tracking authorization as the played platform has it. Only ios has the service: its status starts from a

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Device;
 
 /// <summary>The user's Pictures folder, and saving a copy of a picture there under a name of its own.</summary>
 internal static class PicturesFolder

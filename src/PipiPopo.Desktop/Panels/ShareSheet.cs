@@ -1,8 +1,9 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
+using PipiPopo.Desktop.Device;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// The desktop's share sheet: a chooser drawn over the app with one big row per way to share: copy the text,

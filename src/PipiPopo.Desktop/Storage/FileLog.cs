@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Storage;
 
 /// <summary>
 /// The debug log: every line is appended to pipipopo.log in the data folder; standard error gets the start line,

@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 
-namespace PipiPopo.Desktop.Services;
+namespace PipiPopo.Desktop.Panels;
 
 /// <summary>
 /// The store's in-app review on this computer. The request step answers at once: with an info, or with the
