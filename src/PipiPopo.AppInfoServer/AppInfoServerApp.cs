@@ -40,14 +40,14 @@ public static class AppInfoServerApp
         builder.Services.AddSingleton(sp => HitStores.Open(sp.GetRequiredService<CollectSettings>(), dataFolder, log));
         builder.Services.AddSingleton(sp => new HitWriter(sp.GetRequiredService<IHitStore>(), sp.GetRequiredService<CollectSettings>(), log));
         builder.Services.AddSingleton<CollectCounters>();
-        CollectRateLimit.Add(builder.Services);
+        builder.Services.AddSingleton<CollectRateLimit>();
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(records.Dispose);
         // Opened now, so a store that cannot be used is in the log at the start, not at the first hit.
         log.Write($"hits kept in {app.Services.GetRequiredService<HitWriter>().Store.Describe}");
         RequestErrors.Use(app);
-        app.UseRateLimiter();
+        CollectRateLimit.Use(app);
         HealthEndpoint.Map(app);
         AppInfoEndpoints.Map(app);
         PageEndpoints.Map(app);

@@ -110,7 +110,10 @@ public sealed class AppInfoServerHost : IAsyncDisposable, IDisposable
         }
         catch (Exception e)
         {
-            Log.Write($"the server could not start: {e.Message}");
+            // A records file's fault says what is wrong, not where: the path is added here.
+            Log.Write(e is Records.RecordsFileException
+                ? $"the server could not start: {e.Message} ({Path.GetFullPath(recordsFile)})"
+                : $"the server could not start: {e.Message}");
             listener.Close();
             throw;
         }

@@ -3,7 +3,11 @@ using System.Runtime.InteropServices;
 using PipiPopo;
 using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
+using PipiPopo.Desktop.Network;
+using PipiPopo.Desktop.Panels;
+using PipiPopo.Desktop.Sounds;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
@@ -13,6 +17,8 @@ using PipiPopo.Shell;
 using Raylib_cs;
 
 // ── command line ──
+// First of all: on Windows this desktop program prints to the terminal it was started from, if any.
+PipiPopo.Desktop.ParentConsole.Attach();
 var (options, error) = CommandLine.Parse(args, CultureInfo.CurrentUICulture);
 if (options is null)
 {
@@ -39,7 +45,10 @@ try
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine($"pipipopo: the data folder {folders.Data} cannot be made: {e.Message}");
+    // The folder may come from the environment, which the user may not have in mind.
+    string from = options.DataDir is null && Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
+        && folders.Data.StartsWith(xdg, StringComparison.Ordinal) ? $" (XDG_DATA_HOME is {xdg})" : "";
+    Console.Error.WriteLine($"pipipopo: the data folder {folders.Data} cannot be made: {e.Message}{from}");
     return 1;
 }
 
@@ -60,13 +69,13 @@ if (instance is null)
     Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
     return 1;
 }
-using var log = new FileLog(folders.Data);
-if (lockNote is not null) log.Log(lockNote);
+using var log = new FileLog(folders.Data, verbose: options.Verbose);
+if (lockNote is not null) log.Warn(lockNote);
 AppSettings appSettings;
 try
 {
     // The PIPIPOPO_ variables come from the process's own environment.
-    appSettings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), environment: null, options.Settings);
+    appSettings = SettingsLoader.Load(Path.Combine(ContentFolder.Current, SettingsLoader.FileName), environment: null, options.Settings);
 }
 catch (SettingsException e)
 {
@@ -79,11 +88,11 @@ catch (SettingsException e)
 // opens; a query sent before it is ready waits in the port's queue.
 using var server = ServerWiring.Apply(options.Server, appSettings, SettingsLoader.UserSet(environment: null, options.Settings), folders.Data);
 appSettings = server.Settings;
-server.Embedded?.Ready.ContinueWith(t => log.Log("the embedded app-info server did not start: " + t.Exception?.GetBaseException().Message),
+server.Embedded?.Ready.ContinueWith(t => log.Warn("the embedded app-info server did not start: " + t.Exception?.GetBaseException().Message),
     TaskContinuationOptions.OnlyOnFaulted);
 
 // ── services ──
-// Until boot has succeeded, log lines stay off standard error: a missing asset must be the only line there.
+// Until boot has succeeded, warnings stay off standard error: a missing asset must be the only line there.
 log.HoldConsole();
 DesktopHost.RouteNativeLog(log);
 var assets = new FileAssetLoader(AssetRoot.Locate());
@@ -92,7 +101,7 @@ var assets = new FileAssetLoader(AssetRoot.Locate());
 var font = FontTexture.StartLoading(assets, log);
 Scene? scene = null;
 var device = new DesktopDevice(options, folders);
-var urls = new UrlOpener(log);
+var urls = new GatedUrlOpener(new UrlOpener(log), () => scene, device, log, appSettings.ParentalGate);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log, () => scene?.Time ?? 0);
@@ -112,7 +121,7 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets);
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets) { Covered = () => urls.Asking };
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
@@ -151,13 +160,14 @@ var host = new DesktopHost(new HostParts
     Capture = capture,
     Control = options.Control ? new ControlChannel(Console.In, Console.Out) : null,
     WebViews = webViews,
-    DismissOverlay = [share.Dismiss, leaderboard.Dismiss, review.Dismiss],
+    DismissOverlay = [urls.Dismiss, share.Dismiss, leaderboard.Dismiss, review.Dismiss],
 });
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 var booting = Task.Run(() =>
 {
-    var booted = GameApp.Boot(services, appSettings, [GlyphAtlas.ImagePath, DesktopHost.IconPath]);
+    var booted = GameApp.Boot(services, appSettings, [DesktopHost.IconPath]);
+    FontTexture.RequireFiles(assets);
     early.Start(booted.Scene, assets);
     return booted;
 });
@@ -184,7 +194,7 @@ catch (AssetException e)
 }
 scene = app.Scene;
 log.ReleaseConsole(print: true);
-log.Log($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
+log.Announce($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
 log.Log(options.Server.Kind switch
 {
@@ -209,6 +219,8 @@ catch (HostException e)
 }
 finally
 {
+    // A best time the disk would not take is said at quit, where the player still sees it.
+    if (settings.LastSave() is { } lost) log.Warn(lost);
     audio.Dispose();
     // Textures go before the window: they belong to its GL context.
     font.Dispose();

@@ -17,7 +17,7 @@ public sealed class PostgresCluster : IDisposable
     readonly Lock gate = new();
     string folder = "", bin = "";
     string? runAs;
-    int databases;
+    int databases, port;
 
     public string ServerConnection { get; private set; } = "";
 
@@ -47,11 +47,18 @@ public sealed class PostgresCluster : IDisposable
         }
         string data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), "-D", data, "-U", Superuser, "-A", "trust", "-E", "UTF8", "--locale=C", "--no-sync");
-        int port = FreePort();
-        Run(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "start",
-            "-o", $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c max_connections=200");
+        port = FreePort();
+        Resume();
         ServerConnection = $"Host=127.0.0.1;Port={port};Username={Superuser};Database=postgres;Pooling=false";
     }
+
+    /// <summary>Stops the server as its administrator would (a fast shutdown: the connections are closed).</summary>
+    public void Stop() => Run(Path.Combine(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-m", "fast", "-w", "-t", "60", "stop");
+
+    /// <summary>Starts the stopped server again on the same port.</summary>
+    public void Resume() =>
+        Run(Path.Combine(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "start",
+            "-o", $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c max_connections=200");
 
     /// <summary>A new, empty database on the cluster, and its connection string.</summary>
     public string NewDatabase()

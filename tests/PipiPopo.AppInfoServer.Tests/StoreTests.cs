@@ -67,5 +67,60 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IDisposable
         Assert.Contains(server.Host.Log.Lines, l => l == "hits kept in PostgreSQL 127.0.0.1:1/none");
     }
 
+    /// <summary>
+    /// The database restarted and then down for a while, under a running server: a restart costs no hit and no page
+    /// (the dropped connections are tried once more), the outage is a few lines and clear 503s, and what was
+    /// answered for is all kept.
+    /// </summary>
+    [PostgresFact]
+    public async Task A_database_restart_and_outage_cost_no_acknowledged_hit_and_a_few_lines()
+    {
+        using var own = new PostgresCluster();
+        await using var server = await RunningServer.Scenario("normal", CollectSettings.Default with { StoreConnection = own.NewDatabase(), HitsPerSecond = 0 });
+        int sent = 0;
+        async Task<System.Net.HttpStatusCode> Hit()
+        {
+            int n = Interlocked.Increment(ref sent);
+            using var reply = await server.Http.PostAsync("/collect", new StringContent($"v=1&tid=UA-1&cid=c{n}&t=event&sc=start&av=1.0.0", System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+            return reply.StatusCode;
+        }
+        async Task<(System.Net.HttpStatusCode, string)> Visits()
+        {
+            using var reply = await server.Http.GetAsync("/collect/visits");
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+        string[] StoreLines() => [.. server.Host.Log.Lines.Where(l => l.StartsWith("collect:", StringComparison.Ordinal))];
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Hit());
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Visits()).Item1);
+
+        // A restart while both the writer's connection and the readers' pooled one sit idle.
+        own.Stop();
+        own.Resume();
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Hit());
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Visits()).Item1);
+        Assert.Empty(StoreLines());
+
+        // Down: each hit is refused with 503, the visits page says which store does not answer, and the log holds
+        // the first failure and the page's line, not a line a batch.
+        own.Stop();
+        var refused = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Hit()));
+        Assert.All(refused, s => Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, s));
+        var (status, page) = await Visits();
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("the PostgreSQL store does not answer", page);
+        Assert.DoesNotContain("127.0.0.1", page);
+        Assert.Collection(StoreLines(),
+            l => Assert.StartsWith("collect: could not keep ", l),
+            l => Assert.StartsWith("collect: the visits page could not read the store PostgreSQL 127.0.0.1:", l));
+
+        own.Resume();
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Hit());
+        Assert.Matches(@"^collect: the store keeps hits again after \d+ s; 40 hits could not be kept while it failed$", StoreLines()[^1]);
+        var (after, counts) = await Visits();
+        Assert.Equal(System.Net.HttpStatusCode.OK, after);
+        Assert.Contains("<td>1.0.0</td><td>3</td>", counts);
+    }
+
     public void Dispose() => Directory.Delete(data, recursive: true);
 }

@@ -2,21 +2,21 @@ using System.Net.Http;
 using PipiPopo.AppInfoServer;
 using PipiPopo.AppInfoServer.Collect;
 using PipiPopo.AppInfoServer.Records;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Testing.Platform;
 
 // Opens the data folder given as the game's start does (lock, log, settings, leaderboards, window place, the
 // embedded server with its log and collector), writes one of each, asks the server one start-up question and
 // posts it one hit, then prints what it saw: "lock ok", "settings N", "boards N", "query 200", "hit 200", "hits N",
-// "server: LINE" for the server's log. The game's own log lines go to standard error, as the game's do.
+// "server: LINE" for the server's log. The game's own warnings (a file set aside) go to standard error, as the game's do.
 if (args.Length != 1) return 2;
 string folder = args[0];
 string? note;
 using var held = InstanceLock.TryAcquire(folder, DateTime.UtcNow, out note);
 Console.WriteLine(held is null ? "lock held" : "lock ok");
 using var log = new FileLog(folder);
-if (note is not null) log.Log(note);
+if (note is not null) log.Warn(note);
 
 var settings = new FileSettingsStore(folder, log);
 Console.WriteLine($"settings {settings.Snapshot.Count}");

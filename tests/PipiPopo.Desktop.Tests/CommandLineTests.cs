@@ -136,7 +136,7 @@ public sealed class CommandLineTests
             .Where(l => l.StartsWith("  --", StringComparison.Ordinal))
             .Select(l => l.Trim().Split(' ')[0])
             .ToList();
-        Assert.Equal(14, listed.Count);
+        Assert.Equal(15, listed.Count);
         foreach (var option in listed)
         {
             var (_, error) = CommandLine.Parse([option], English);

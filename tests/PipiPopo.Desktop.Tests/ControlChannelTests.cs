@@ -1,7 +1,7 @@
 using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Testing.Platform;
 

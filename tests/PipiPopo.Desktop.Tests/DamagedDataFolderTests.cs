@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using PipiPopo.AppInfoServer;
 using PipiPopo.AppInfoServer.Collect;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Files;
 using PipiPopo.Testing.Window;

@@ -1,4 +1,4 @@
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 namespace PipiPopo.Desktop.Tests;
 
 [Collection(EnvironmentCollection.Name)]

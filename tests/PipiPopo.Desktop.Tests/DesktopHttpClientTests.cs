@@ -1,5 +1,5 @@
 using PipiPopo.Platform.Services;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -4,7 +4,7 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Panels;
 
 namespace PipiPopo.Desktop.Tests;
 

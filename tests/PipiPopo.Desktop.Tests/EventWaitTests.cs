@@ -55,4 +55,25 @@ public sealed class EventWaitTests
         Assert.True(wait.Sleep(Long));
         mover.Join();
     }
+
+    [Fact]
+    public void Our_window_uncovered_ends_the_sleep()
+    {
+        using var display = XDisplay.Own();
+        using var ours = new XScreen(display.Name);
+        ours.Cover(0, 0, 300, 300, owner: Environment.ProcessId);
+        using var wait = EventWait.Open(display.Name, ownWindow: true);
+        Assert.False(wait.Sleep(0.05));
+        using var other = new XScreen(display.Name);
+        other.Cover(100, 100, 100, 100);
+        Assert.False(wait.Sleep(0.05));
+        var closer = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            other.Uncover();
+        });
+        closer.Start();
+        Assert.True(wait.Sleep(Long));
+        closer.Join();
+    }
 }

@@ -1,5 +1,5 @@
 using PipiPopo.Testing.Platform;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 
 namespace PipiPopo.Desktop.Tests;
 
@@ -197,6 +197,38 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(20_000, again.Snapshot.Count);
         Assert.Equal(19_999, again.GetInt("k19999"));
         Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("recBestScr0=12.345", "the new best time 12.35 s of the 8-card game could not be saved")]
+    [InlineData("recBestScr1=30.5 recBGMFlag=0", "the new best time 30.50 s of the 16-card game and 1 other change could not be saved")]
+    [InlineData("recBestScr0=9999", "1 change could not be saved")]
+    [InlineData("recBGMFlag=0 recClct3=1", "2 changes could not be saved")]
+    public void What_the_last_save_at_quit_cannot_write_is_named_in_one_line(string changes, string expected)
+    {
+        var store = new FileSettingsStore(dir.Path, log);
+        store.SetInt("recReviewCnt", 1);
+        store.Flush();
+        // A folder where the file should be: every write fails, as on a full disk.
+        File.Delete(store.Path);
+        Directory.CreateDirectory(store.Path);
+        foreach (var change in changes.Split(' '))
+        {
+            var (key, value) = (change[..change.IndexOf('=')], change[(change.IndexOf('=') + 1)..]);
+            if (key.StartsWith("recBestScr", StringComparison.Ordinal)) store.SetFloat(key, float.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+            else store.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        store.SaveIfDirty();
+
+        var line = store.LastSave();
+        Assert.NotNull(line);
+        Assert.StartsWith(expected + " to " + store.Path + ": ", line);
+        Assert.DoesNotContain('\n', line);
+
+        // Once the disk takes it, nothing is lost and nothing is said.
+        Directory.Delete(store.Path);
+        Assert.Null(store.LastSave());
+        Assert.Null(store.LastSave());
     }
 
     static string Describe(FileSettingsStore store) => string.Join(" ", store.Snapshot.OrderBy(e => e.Key, StringComparer.Ordinal)

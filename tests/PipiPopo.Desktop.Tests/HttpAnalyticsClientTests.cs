@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PipiPopo.Testing.Platform;
 using Xunit.Abstractions;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 
 namespace PipiPopo.Desktop.Tests;

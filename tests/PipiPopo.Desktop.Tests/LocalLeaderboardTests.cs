@@ -1,5 +1,5 @@
 using System.Globalization;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
 namespace PipiPopo.Desktop.Tests;
 
 [Collection(EnvironmentCollection.Name)]

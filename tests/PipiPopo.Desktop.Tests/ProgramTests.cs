@@ -113,4 +113,35 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, code);
         Assert.StartsWith("pipipopo: unknown setting 'NoSuchSetting' (valid: ", stderr);
     }
+
+    [LinuxFact]
+    public void Xdg_data_home_naming_a_file_is_said_to_be_no_folder()
+    {
+        string file = Path.Combine(temp, "data-home");
+        File.WriteAllText(file, "a file of the user's");
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["XDG_DATA_HOME"] = file, ["XDG_CACHE_HOME"] = Path.Combine(temp, "cache") });
+        Assert.Equal(1, code);
+        Assert.Equal($"pipipopo: the data folder {file}/pipipopo cannot be made: {file} is a file, not a folder (XDG_DATA_HOME is {file})"
+            + Environment.NewLine, stderr);
+        Assert.Equal("a file of the user's", File.ReadAllText(file));
+    }
+
+    [LinuxFact]
+    public void A_data_dir_whose_bytes_are_not_utf8_is_refused_and_no_other_folder_is_made()
+    {
+        // Only a shell can hand the program an argument that is not text: "café" in Latin-1.
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])["-c", "exec \"$0\" \"$1\" --data-dir \"$2/caf$(printf '\\351')\"",
+                     ControlledProcess.DotnetHost(), Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), temp])
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.Equal("", p.StandardOutput.ReadToEnd());
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single(stderr.Result.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"pipipopo: --data-dir '{temp}/caf\uFFFD' is not valid UTF-8", line);
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+    }
 }

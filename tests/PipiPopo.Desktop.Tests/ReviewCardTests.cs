@@ -1,7 +1,7 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Panels;
 
 namespace PipiPopo.Desktop.Tests;
 

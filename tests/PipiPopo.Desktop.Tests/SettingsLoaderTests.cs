@@ -52,6 +52,41 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData(null, "ParentalGate=maybe", "settings: ParentalGate must be true or false, not 'maybe'")]
+    [InlineData("""{ "ParentalGate": "no" }""", null, "appsettings.json: 'ParentalGate' must be true or false")]
+    [InlineData("""{ "ParentalGate": 0 }""", null, "appsettings.json: 'ParentalGate' must be true or false")]
+    public void A_switch_takes_true_or_false_only(string? file, string? set, string message)
+    {
+        if (file is not null) File.WriteAllText(dir["appsettings.json"], file);
+        var commandLine = set is null ? [] : new List<KeyValuePair<string, string>> { new(set[..set.IndexOf('=')], set[(set.IndexOf('=') + 1)..]) };
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(dir["appsettings.json"], [], commandLine));
+        Assert.EndsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "ParentalGate": true }""", "PIPIPOPO_PARENTALGATE", "False", null, false)]
+    [InlineData("""{ "ParentalGate": false }""", null, null, "parentalgate=true", true)]
+    [InlineData("{}", null, null, null, true)]
+    public void The_switch_goes_through_the_layers_like_any_setting(string file, string? variable, string? value, string? set, bool on)
+    {
+        File.WriteAllText(dir["appsettings.json"], file);
+        var environment = variable is null ? [] : new List<KeyValuePair<string, string>> { new(variable, value!) };
+        var commandLine = set is null ? [] : new List<KeyValuePair<string, string>> { new(set[..set.IndexOf('=')], set[(set.IndexOf('=') + 1)..]) };
+        var s = SettingsLoader.Load(dir["appsettings.json"], environment, commandLine);
+        Assert.Equal(on, s.ParentalGate);
+        Assert.Equal(AppSettings.Default with { ParentalGate = on }, s);
+    }
+
+    [Fact]
+    public void A_section_named_after_the_shared_defaults_changes_nothing()
+    {
+        // The record's static members are no settings: a variable aimed at them must not rewrite the defaults.
+        var s = SettingsLoader.Load(null, [new("PIPIPOPO_Default__ContactMail", "evil@x.test"), new("PIPIPOPO_Current__StoreBase", "https://evil.test")], []);
+        Assert.Equal(AppSettings.Default, s);
+        Assert.Equal("support@pipipopo.app", AppSettings.Default.ContactMail);
+    }
+
     [Fact]
     public void An_unknown_or_nested_name_is_an_error_where_it_was_given()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
+using PipiPopo.Desktop.Panels;
 
 namespace PipiPopo.Desktop.Tests;
 

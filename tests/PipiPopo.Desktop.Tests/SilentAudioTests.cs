@@ -3,7 +3,7 @@ using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Sounds;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using PipiPopo.Platform.Services;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Panels;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using PipiPopo.Testing.Platform;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Testing.Platform;
 

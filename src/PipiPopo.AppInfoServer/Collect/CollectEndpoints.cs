@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -25,8 +26,8 @@ internal static class CollectEndpoints
         // With no limit set, a hit skips the limiter's partition lookup and lease altogether.
         if (app.ServiceProvider.GetRequiredService<CollectSettings>().HitsPerSecond > 0)
         {
-            post.RequireRateLimiting(CollectRateLimit.Policy);
-            get.RequireRateLimiting(CollectRateLimit.Policy);
+            post.WithMetadata(new CollectRateLimit.Limited());
+            get.WithMetadata(new CollectRateLimit.Limited());
         }
         app.MapGet(VisitsPath, Visits);
     }
@@ -73,7 +74,26 @@ internal static class CollectEndpoints
 
     static string Shorten(string body) => body.Length <= 300 ? body : body[..300] + "…";
 
-    static async Task Visits(HttpContext context, IHitStore store, CollectCounters counters)
+    static async Task Visits(HttpContext context, IHitStore store, CollectCounters counters, ServerLog log)
+    {
+        string page;
+        try
+        {
+            page = VisitsPage(store, counters);
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or IOException)
+        {
+            // The store is down or unreadable: a page that says so and names it, and one line for the maker.
+            log.Write($"collect: the visits page could not read the store {store.Describe} ({e.Message})");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            page = HtmlFrame.Wrap("en", "Visits", $"<p>The visits cannot be read: the {WebUtility.HtmlEncode(store.Kind)} store does not answer. Try again in a moment.</p>\n");
+        }
+        context.Response.ContentType = "text/html; charset=utf-8";
+        await context.Response.WriteAsync(page, Encoding.UTF8);
+    }
+
+    static string VisitsPage(IHitStore store, CollectCounters counters)
     {
         var html = new StringBuilder();
         html.Append("<p>Visits are the app's start hits; screen views are counted beside them.</p>\n");
@@ -94,7 +114,6 @@ internal static class CollectEndpoints
                     .Append("</td><td>").Append(views).Append("</td></tr>\n");
             html.Append("</table>\n");
         }
-        context.Response.ContentType = "text/html; charset=utf-8";
-        await context.Response.WriteAsync(HtmlFrame.Wrap("en", "Visits", html.ToString()), Encoding.UTF8);
+        return HtmlFrame.Wrap("en", "Visits", html.ToString());
     }
 }

@@ -1,10 +1,11 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using PipiPopo.Platform.Files;
 
 namespace PipiPopo.AppInfoServer.Collect;
 
 /// <summary>Accepted hits in an SQLite file of the server's data folder: the default store.</summary>
-public sealed class HitStore : IHitStore
+public sealed class HitStore : SqlHitStore
 {
     public const string FileName = "collect.sqlite";
     readonly string connection;
@@ -70,9 +71,11 @@ public sealed class HitStore : IHitStore
 
     public string FilePath { get; }
 
-    public string Describe => FilePath;
+    public override string Describe => FilePath;
 
-    public void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
+    public override string Kind => "SQLite";
+
+    public override void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
         // A file removed or set aside while the server runs would take every later hit with it, unseen.
         if (writer is not null && !File.Exists(FilePath)) Dispose();
@@ -96,13 +99,13 @@ public sealed class HitStore : IHitStore
         }
     }
 
-    /// <summary>The writer's connection with its two statements, prepared once and kept between batches.</summary>
+    /// <summary>The writer's connection with its statements, prepared once and kept between batches.</summary>
     sealed class Writer : IDisposable
     {
         readonly SqliteConnection db;
         readonly SqliteCommand begin, insert, trim, commit;
-        readonly SqliteParameter[] p = new SqliteParameter[13];
-        readonly SqliteParameter max;
+        readonly SqliteParameter received, max;
+        readonly SqliteParameter[] fields = new SqliteParameter[Hit.Fields.Count];
 
         public Writer(SqliteConnection db)
         {
@@ -114,37 +117,23 @@ public sealed class HitStore : IHitStore
             commit = db.CreateCommand();
             commit.CommandText = "COMMIT";
             insert = db.CreateCommand();
-            insert.CommandText = """
-                INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
-                VALUES ($received, $type, $tid, $cid, $an, $av, $ul, $sr, $vp, $cd, $sc, $platform, $body)
-                """;
-            string[] names = ["$received", "$type", "$tid", "$cid", "$an", "$av", "$ul", "$sr", "$vp", "$cd", "$sc", "$platform", "$body"];
-            for (int i = 0; i < names.Length; i++) p[i] = insert.Parameters.Add(names[i], SqliteType.Text);
-            // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps and this keeps
-            // exactly the newest hits; the primary key makes it a range delete.
+            insert.CommandText = $"INSERT INTO hits ({InsertColumns}) VALUES ($received, {string.Join(", ", Hit.Fields.Select(f => "$" + f.Name))})";
+            received = insert.Parameters.Add("$received", SqliteType.Text);
+            for (int i = 0; i < fields.Length; i++) fields[i] = insert.Parameters.Add("$" + Hit.Fields[i].Name, SqliteType.Text);
+            // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps and the cap keeps
+            // exactly the newest hits.
             trim = db.CreateCommand();
-            trim.CommandText = "DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $max";
+            trim.CommandText = Trim("$max");
             max = trim.Parameters.Add("$max", SqliteType.Integer);
         }
 
         public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
         {
             begin.ExecuteNonQuery();
-            foreach (var (hit, received) in batch)
+            foreach (var (hit, at) in batch)
             {
-                p[0].Value = received.ToString("O");
-                p[1].Value = hit.Type;
-                p[2].Value = hit.PropertyId;
-                p[3].Value = hit.ClientId;
-                p[4].Value = (object?)hit.AppName ?? DBNull.Value;
-                p[5].Value = (object?)hit.AppVersion ?? DBNull.Value;
-                p[6].Value = (object?)hit.Language ?? DBNull.Value;
-                p[7].Value = (object?)hit.ScreenSize ?? DBNull.Value;
-                p[8].Value = (object?)hit.Viewport ?? DBNull.Value;
-                p[9].Value = (object?)hit.ScreenName ?? DBNull.Value;
-                p[10].Value = (object?)hit.SessionControl ?? DBNull.Value;
-                p[11].Value = hit.Platform;
-                p[12].Value = hit.Body;
+                received.Value = at.ToString("O");
+                for (int i = 0; i < fields.Length; i++) fields[i].Value = (object?)hit.Field(i) ?? DBNull.Value;
                 insert.ExecuteNonQuery();
             }
             max.Value = maxHits;
@@ -159,51 +148,12 @@ public sealed class HitStore : IHitStore
         }
     }
 
-    public IReadOnlyList<Hit> All()
-    {
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = $"SELECT {Hit.Columns} FROM hits ORDER BY id";
-        using var r = cmd.ExecuteReader();
-        var hits = new List<Hit>();
-        while (r.Read()) hits.Add(Hit.Read(r));
-        return hits;
-    }
+    protected override DbConnection OpenForReading() => Open();
 
-    public long Count()
-    {
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM hits";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    // SQLite compares text by its bytes, which for UTF-8 is code point order.
+    protected override string CodePointCollation => "BINARY";
 
-    public IReadOnlyList<(string Value, long Visits, long Views)> CountBy(VisitColumn column)
-    {
-        string name = IHitStore.ColumnName(column);
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = $"""
-            SELECT COALESCE({name}, '(none)') AS value,
-                   SUM(CASE WHEN sc = 'start' THEN 1 ELSE 0 END) AS visits,
-                   SUM(CASE WHEN type IN ('screenview', 'appview') THEN 1 ELSE 0 END) AS views
-            FROM hits GROUP BY value ORDER BY visits DESC, views DESC, value
-            """;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(string, long, long)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
-        return rows;
-    }
-
-    public void Probe()
-    {
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT id FROM hits ORDER BY id DESC LIMIT 1";
-        cmd.ExecuteScalar();
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         writer?.Dispose();
         writer = null;
@@ -217,15 +167,7 @@ public sealed class HitStore : IHitStore
         // killed server loses nothing it answered for; only a power cut can take the last commits before the
         // log's next sync. Syncing every commit (FULL) cost about half the collector's rate.
         Execute(db, "PRAGMA journal_mode=WAL");
-        Execute(db, """
-            CREATE TABLE IF NOT EXISTS hits (
-                id INTEGER PRIMARY KEY,
-                received TEXT NOT NULL,
-                type TEXT NOT NULL, tid TEXT NOT NULL, cid TEXT NOT NULL,
-                an TEXT, av TEXT, ul TEXT, sr TEXT, vp TEXT, cd TEXT, sc TEXT,
-                platform TEXT NOT NULL,
-                body TEXT NOT NULL)
-            """);
+        Execute(db, CreateTable("INTEGER PRIMARY KEY", "TEXT"));
     }
 
     SqliteConnection Open()

@@ -10,6 +10,8 @@ namespace PipiPopo.AppInfoServer.Collect;
 /// <see cref="MaxBatch"/> a transaction) and only then tells each request that its hit is kept. A commit costs about
 /// the same for one hit as for hundreds, so under load the batches grow by themselves and a lone hit waits for no
 /// timer. A hit is acknowledged only after its commit, so a killed server loses nothing it answered for.
+/// While the store fails, the log gets one line at the first failure, a count once a minute and one line when the
+/// store is back, however many hits were refused; at rest the writer sleeps with no timer at all.
 /// </summary>
 public sealed class HitWriter : IAsyncDisposable
 {
@@ -18,28 +20,30 @@ public sealed class HitWriter : IAsyncDisposable
 
     readonly IHitStore store;
     readonly CollectSettings settings;
-    readonly ServerLog log;
     // The queue is a list swapped whole under a lock, and the writer sleeps on that lock's monitor: a queued hit
     // wakes the writer thread itself, with no pool work item in between, which a busy pool made each batch wait for.
     readonly object gate = new();
     List<Pending> queued = new(MaxBatch);
-    bool closed, writerAsleep;
+    bool closed;
+    int asleep, running;
     readonly SemaphoreSlim room = new(QueueLength, QueueLength);
-    readonly Thread thread;
     readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly ConcurrentQueue<Reply> spareReplies = new();
+    readonly Outage outage;
 
     readonly record struct Pending(ReceivedHit Hit, Reply Kept);
 
-    public HitWriter(IHitStore store, CollectSettings settings, ServerLog log)
+    public HitWriter(IHitStore store, CollectSettings settings, ServerLog log, TimeProvider? time = null)
     {
         this.store = store;
         this.settings = settings;
-        this.log = log;
+        outage = new Outage(log, time ?? TimeProvider.System);
         // A thread of its own, not the pool's: a pool loop would wait its turn behind the requests on a busy
         // machine, and every hit of the next batch would wait with it.
-        thread = new Thread(Run) { IsBackground = true, Name = "hit writer" };
-        thread.Start();
+        // A store that takes several batches at once (a database server) gets a loop each: a hit that comes while
+        // one batch waits for its commit goes out at once in the next, rather than waiting for that commit.
+        running = Math.Clamp(store.Writers, 1, 8);
+        for (int i = 0; i < running; i++) new Thread(Run) { IsBackground = true, Name = "hit writer" }.Start();
     }
 
     public IHitStore Store => store;
@@ -67,7 +71,7 @@ public sealed class HitWriter : IAsyncDisposable
                 return ValueTask.FromResult(false);   // the server is stopping
             }
             queued.Add(new Pending(hit, reply));
-            if (writerAsleep) Monitor.Pulse(gate);
+            if (asleep > 0) Monitor.Pulse(gate);
         }
         return new ValueTask<bool>(reply, reply.Version);
     }
@@ -86,9 +90,9 @@ public sealed class HitWriter : IAsyncDisposable
             {
                 while (queued.Count == 0 && !closed)
                 {
-                    writerAsleep = true;
+                    asleep++;
                     Monitor.Wait(gate);
-                    writerAsleep = false;
+                    asleep--;
                 }
                 if (queued.Count == 0) break;
                 (taken, queued) = (queued, taken);
@@ -103,11 +107,12 @@ public sealed class HitWriter : IAsyncDisposable
                 {
                     store.AddBatch(hits, settings.MaxHits);
                     ok = true;
+                    outage.Kept();
                 }
                 catch (Exception e)
                 {
-                    // The senders hear of it; the maker reads why here. The next batch tries again.
-                    log.Write($"collect: could not keep {hits.Count} hit{(hits.Count == 1 ? "" : "s")} ({e.Message})");
+                    // The senders hear of it; the maker reads why in the log. The next batch tries again.
+                    outage.Refused(hits.Count, e.Message);
                     ok = false;
                 }
                 // Each reply's request goes on in the pool, so the writer is on to the next batch at once.
@@ -116,7 +121,7 @@ public sealed class HitWriter : IAsyncDisposable
             }
             taken.Clear();
         }
-        stopped.TrySetResult();
+        if (Interlocked.Decrement(ref running) == 0) stopped.TrySetResult();
     }
 
     /// <summary>Stores what is queued, then stops.</summary>
@@ -125,9 +130,73 @@ public sealed class HitWriter : IAsyncDisposable
         lock (gate)
         {
             closed = true;
-            Monitor.Pulse(gate);
+            Monitor.PulseAll(gate);
         }
         await stopped.Task;
+        outage.Dispose();
+    }
+
+    static string Hits(long n) => n == 1 ? "1 hit" : $"{n} hits";
+
+    /// <summary>
+    /// What the log says of a failing store. A store that is down refuses every batch, a thousand a second under
+    /// load, and a line each buried the log; the count's timer is set only while refused hits wait to be told.
+    /// </summary>
+    sealed class Outage(ServerLog log, TimeProvider time) : IDisposable
+    {
+        static readonly TimeSpan Every = TimeSpan.FromMinutes(1);
+        readonly Lock gate = new();
+        bool failing, timerSet;
+        long sinceLine, inAll;
+        string reason = "";
+        DateTimeOffset began, lastLine;
+        ITimer? timer;
+
+        public void Refused(int hits, string why)
+        {
+            lock (gate)
+            {
+                inAll += hits;
+                reason = why;
+                if (!failing)
+                {
+                    (failing, began, lastLine) = (true, time.GetUtcNow(), time.GetUtcNow());
+                    log.Write($"collect: could not keep {Hits(hits)} ({why}); while the store fails, the refused hits are counted here once a minute");
+                    return;
+                }
+                sinceLine += hits;
+                if (timerSet) return;
+                timerSet = true;
+                var due = lastLine + Every - time.GetUtcNow();
+                timer ??= time.CreateTimer(_ => Count(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                timer.Change(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+            }
+        }
+
+        void Count()
+        {
+            lock (gate)
+            {
+                timerSet = false;
+                if (!failing || sinceLine == 0) return;
+                log.Write($"collect: the store still fails: could not keep {Hits(sinceLine)} in the last minute ({reason})");
+                (sinceLine, lastLine) = (0, time.GetUtcNow());
+            }
+        }
+
+        public void Kept()
+        {
+            if (!Volatile.Read(ref failing)) return;
+            lock (gate)
+            {
+                var lasted = time.GetUtcNow() - began;
+                log.Write($"collect: the store keeps hits again after {lasted.TotalSeconds:F0} s; {Hits(inAll)} could not be kept while it failed");
+                (failing, timerSet, sinceLine, inAll) = (false, false, 0, 0);
+                timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
+        }
+
+        public void Dispose() => timer?.Dispose();
     }
 
     /// <summary>

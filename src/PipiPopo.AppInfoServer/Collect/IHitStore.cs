@@ -3,12 +3,21 @@ namespace PipiPopo.AppInfoServer.Collect;
 /// <summary>
 /// Where accepted hits are kept. <see cref="HitStore"/> (SQLite in the data folder) is the default; a second
 /// store is another class behind this interface, chosen by the store setting. Only <see cref="HitWriter"/>
-/// adds hits, one batch per transaction, so an implementation needs no writer of its own.
+/// adds hits, one batch per transaction, one batch at a time unless the store's <see cref="Writers"/> says more.
 /// </summary>
 public interface IHitStore : IDisposable
 {
     /// <summary>Where the hits are, for the log: never a password.</summary>
     string Describe { get; }
+
+    /// <summary>The kind of store ("PostgreSQL"), for a page anyone may read: never a path or an address.</summary>
+    string Kind => "hit";
+
+    /// <summary>
+    /// How many batches <see cref="AddBatch"/> may be given at once, from as many threads. One unless the store
+    /// serves them in parallel; then the order of batches is no longer the order of arrival.
+    /// </summary>
+    int Writers => 1;
 
     /// <summary>
     /// Stores the batch in one transaction, then drops the oldest hits beyond <paramref name="maxHits"/> in the

@@ -1,4 +1,7 @@
+using System.Data;
+using System.Data.Common;
 using Npgsql;
+using NpgsqlTypes;
 
 namespace PipiPopo.AppInfoServer.Collect;
 
@@ -7,13 +10,16 @@ namespace PipiPopo.AppInfoServer.Collect;
 /// table, and each instance stays stateless. The table is made on first use, so the server starts and answers
 /// its queries while the database is still unreachable.
 /// </summary>
-public sealed class PostgresHitStore : IHitStore
+public sealed class PostgresHitStore : SqlHitStore
 {
     // Any fixed number: it only keeps two instances from creating the table at the same moment.
     const long SchemaLock = 0x5049_5049_504F_504F;
 
     readonly NpgsqlDataSource source;
+    readonly bool commitsSynced;
     volatile bool schemaReady;
+    // The writers' connections, each kept open between batches and used by one batch at a time.
+    readonly System.Collections.Concurrent.ConcurrentBag<Writer> idle = [];
 
     public PostgresHitStore(string connectionString)
     {
@@ -21,88 +27,140 @@ public sealed class PostgresHitStore : IHitStore
         builder.EnableArrays();
         source = builder.Build();
         var c = new NpgsqlConnectionStringBuilder(connectionString);
+        commitsSynced = c.Options?.Contains("synchronous_commit", StringComparison.OrdinalIgnoreCase) == true;
         Describe = $"PostgreSQL {c.Host}:{c.Port}/{c.Database}";
     }
 
-    public string Describe { get; }
+    public override string Describe { get; }
 
-    public void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
+    public override string Kind => "PostgreSQL";
+
+    // The server runs batches side by side: with four in flight a hit that comes during a commit goes out in the
+    // next batch at once. More did not add to the rate.
+    public override int Writers => 4;
+
+    public override void AddBatch(IReadOnlyList<ReceivedHit> batch, long maxHits)
     {
-        int n = batch.Count;
-        var received = new DateTime[n];
-        string[] type = new string[n], tid = new string[n], cid = new string[n], platform = new string[n], body = new string[n];
-        string?[] an = new string?[n], av = new string?[n], ul = new string?[n], sr = new string?[n], vp = new string?[n], cd = new string?[n], sc = new string?[n];
-        for (int i = 0; i < n; i++)
+        bool kept = idle.TryTake(out var writer);
+        try
         {
-            var (h, at) = batch[i];
-            received[i] = DateTime.SpecifyKind(at, DateTimeKind.Utc);
-            (type[i], tid[i], cid[i], an[i], av[i], ul[i], sr[i], vp[i], cd[i], sc[i], platform[i], body[i]) =
-                (h.Type, h.PropertyId, h.ClientId, h.AppName, h.AppVersion, h.Language, h.ScreenSize, h.Viewport, h.ScreenName, h.SessionControl, h.Platform, h.Body);
+            writer ??= new Writer(Open(), commitsSynced);
+            writer.Add(batch, maxHits);
+            idle.Add(writer);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, a later batch starts on a fresh connection.
+            writer?.Dispose();
+            // A connection kept from before a database restart fails at its first use, before the batch ran:
+            // one more try on a new connection, rather than a refused batch for a database that is back.
+            if (!kept || !DroppedConnection(e)) throw;
+            var fresh = new Writer(Open(), commitsSynced);
+            try
+            {
+                fresh.Add(batch, maxHits);
+                idle.Add(fresh);
+            }
+            catch
+            {
+                fresh.Dispose();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The writer's connection with its one statement batch, prepared once: the batch's columns go over as arrays,
+    /// come back as rows through <c>unnest</c>, and the cap's delete follows. The two run as one implicit
+    /// transaction in one round trip, so either all of the batch is kept and trimmed or none of it.
+    /// </summary>
+    sealed class Writer : IDisposable
+    {
+        readonly NpgsqlConnection db;
+        readonly NpgsqlBatch statements;
+        readonly NpgsqlParameter received, max;
+        readonly NpgsqlParameter[] fields = new NpgsqlParameter[Hit.Fields.Count];
+
+        public Writer(NpgsqlConnection db, bool makersSyncSetting)
+        {
+            this.db = db;
+            try
+            {
+                // As the SQLite store's commits, the writer's need not wait for the log's flush to disk: a commit is
+                // in the database server's hands when it returns, so a killed app-info server loses nothing it
+                // answered for, and only a crash of the database server itself can take the last fraction of a
+                // second of hits. Waiting for every flush cost two thirds of the collector's rate. A maker who sets
+                // synchronous_commit in the connection string's Options keeps that setting.
+                if (!makersSyncSetting)
+                    using (var sync = new NpgsqlCommand("SET synchronous_commit = off", db))
+                        sync.ExecuteNonQuery();
+                statements = new NpgsqlBatch(db);
+                var insert = new NpgsqlBatchCommand(
+                    $"INSERT INTO hits ({InsertColumns}) SELECT * FROM unnest({string.Join(", ", Enumerable.Range(1, fields.Length + 1).Select(i => "$" + i))})");
+                received = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz };
+                insert.Parameters.Add(received);
+                for (int i = 0; i < fields.Length; i++)
+                    insert.Parameters.Add(fields[i] = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+                // The ids come from one sequence that may skip numbers, so this keeps at most the cap, the newest.
+                var trim = new NpgsqlBatchCommand(Trim("$1"));
+                trim.Parameters.Add(max = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
+                statements.BatchCommands.Add(insert);
+                statements.BatchCommands.Add(trim);
+                statements.Prepare();
+            }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
         }
 
-        using var db = Open();
-        using var tx = db.BeginTransaction();
-        // One round trip for the batch: the columns go over as arrays and come back as rows, and the trim
-        // follows in the same batch of statements.
-        using var cmd = new NpgsqlBatch(db, tx);
-        var insert = new NpgsqlBatchCommand("""
-            INSERT INTO hits (received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body)
-            SELECT * FROM unnest($1::timestamptz[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[],
-                                 $8::text[], $9::text[], $10::text[], $11::text[], $12::text[], $13::text[])
-            """);
-        foreach (object column in (object[])[received, type, tid, cid, an, av, ul, sr, vp, cd, sc, platform, body])
-            insert.Parameters.Add(new NpgsqlParameter { Value = column });
-        // The ids come from one sequence that may skip numbers, so this keeps at most maxHits, the newest.
-        var trim = new NpgsqlBatchCommand("DELETE FROM hits WHERE id <= (SELECT MAX(id) FROM hits) - $1");
-        trim.Parameters.Add(new NpgsqlParameter { Value = maxHits });
-        cmd.BatchCommands.Add(insert);
-        cmd.BatchCommands.Add(trim);
-        cmd.ExecuteNonQuery();
-        tx.Commit();
+        public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
+        {
+            int n = batch.Count;
+            var at = new DateTime[n];
+            var columns = new string?[fields.Length][];
+            for (int f = 0; f < columns.Length; f++) columns[f] = new string?[n];
+            for (int i = 0; i < n; i++)
+            {
+                var (hit, time) = batch[i];
+                at[i] = DateTime.SpecifyKind(time, DateTimeKind.Utc);
+                for (int f = 0; f < columns.Length; f++) columns[f][i] = hit.Field(f);
+            }
+            received.Value = at;
+            for (int f = 0; f < fields.Length; f++) fields[f].Value = columns[f];
+            max.Value = maxHits;
+            statements.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            statements.Dispose();
+            db.Dispose();
+        }
     }
 
-    public IReadOnlyList<Hit> All()
+    protected override DbConnection OpenForReading() => Open();
+
+    protected override string CodePointCollation => "\"C\"";
+
+    /// <summary>
+    /// The database closed the connection (a restart, an administrator's terminate) or the socket broke. The pool's
+    /// other idle connections went with it, so they are dropped too.
+    /// </summary>
+    protected override bool DroppedConnection(Exception failure)
     {
-        using var db = Open();
-        using var cmd = new NpgsqlCommand($"SELECT {Hit.Columns} FROM hits ORDER BY id", db);
-        using var r = cmd.ExecuteReader();
-        var hits = new List<Hit>();
-        while (r.Read()) hits.Add(Hit.Read(r));
-        return hits;
+        bool dropped = failure is PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown }
+            || failure is NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException } and not PostgresException;
+        if (dropped) source.Clear();
+        return dropped;
     }
 
-    public long Count()
+    public override void Dispose()
     {
-        using var db = Open();
-        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM hits", db);
-        return (long)cmd.ExecuteScalar()!;
+        while (idle.TryTake(out var writer)) writer.Dispose();
+        source.Dispose();
     }
-
-    public IReadOnlyList<(string Value, long Visits, long Views)> CountBy(VisitColumn column)
-    {
-        string name = IHitStore.ColumnName(column);
-        using var db = Open();
-        // "C" orders the values by code point, as SQLite does, whatever the database's own collation.
-        using var cmd = new NpgsqlCommand($"""
-            SELECT COALESCE({name}, '(none)') AS value,
-                   SUM(CASE WHEN sc = 'start' THEN 1 ELSE 0 END) AS visits,
-                   SUM(CASE WHEN type IN ('screenview', 'appview') THEN 1 ELSE 0 END) AS views
-            FROM hits GROUP BY 1 ORDER BY visits DESC, views DESC, COALESCE({name}, '(none)') COLLATE "C"
-            """, db);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(string, long, long)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
-        return rows;
-    }
-
-    public void Probe()
-    {
-        using var db = Open();
-        using var cmd = new NpgsqlCommand("SELECT id FROM hits ORDER BY id DESC LIMIT 1", db);
-        cmd.ExecuteScalar();
-    }
-
-    public void Dispose() => source.Dispose();
 
     NpgsqlConnection Open()
     {
@@ -116,15 +174,7 @@ public sealed class PostgresHitStore : IHitStore
                 lockCmd.Parameters.Add(new NpgsqlParameter { Value = SchemaLock });
                 lockCmd.ExecuteNonQuery();
             }
-            using (var cmd = new NpgsqlCommand("""
-                CREATE TABLE IF NOT EXISTS hits (
-                    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                    received TIMESTAMPTZ NOT NULL,
-                    type TEXT NOT NULL, tid TEXT NOT NULL, cid TEXT NOT NULL,
-                    an TEXT, av TEXT, ul TEXT, sr TEXT, vp TEXT, cd TEXT, sc TEXT,
-                    platform TEXT NOT NULL,
-                    body TEXT NOT NULL)
-                """, db, tx))
+            using (var cmd = new NpgsqlCommand(CreateTable("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TIMESTAMPTZ"), db, tx))
                 cmd.ExecuteNonQuery();
             tx.Commit();
             schemaReady = true;

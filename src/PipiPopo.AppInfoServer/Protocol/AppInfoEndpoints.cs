@@ -24,7 +24,7 @@ internal static class AppInfoEndpoints
 
     static async Task Country(HttpContext context, RecordsStore store, IHostApplicationLifetime lifetime, ServerLog log)
     {
-        var records = store.Current;
+        var records = await store.CurrentAsync(context.RequestAborted);
         if (!await Held(context, records, QueryMode.Country)) return;
         if (records.FaultOf(QueryMode.Country) is { } fault)
         {
@@ -57,7 +57,7 @@ internal static class AppInfoEndpoints
             return;
         }
 
-        var records = store.Current;
+        var records = await store.CurrentAsync(context.RequestAborted);
         if (!await Held(context, records, m)) return;
         if (records.FaultOf(m) is { } fault)
         {

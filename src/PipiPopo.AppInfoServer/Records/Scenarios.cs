@@ -6,7 +6,7 @@ public static class Scenarios
     public const string Default = "normal";
     public const string FolderName = "scenarios";
 
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, FolderName);
+    public static string Folder => Path.Combine(PipiPopo.Platform.Files.ContentFolder.Current, FolderName);
 
     public static IReadOnlyList<string> Names =>
         Directory.Exists(Folder)

@@ -16,6 +16,13 @@ internal sealed partial class ControlChannel
                 else c.Reply("none " + name);
             },
             "node NAME x y w h   (device pixels, centre and size) or: none NAME"),
+        new("text", "NAME", ControlCommand.Anything, (c, t, a) =>
+            {
+                string name = (string)a;
+                if (t.Scene.Find(name) is { Label: { } label }) c.Reply($"text {name} {label.Text.Replace('\n', ' ')}");
+                else c.Reply("none " + name);
+            },
+            "text NAME WORDS   (what the node's label says, lines joined by spaces) or: none NAME"),
         new("memory", "", ControlCommand.Anything, (c, _, _) => c.Reply("memory " + (c.Memory?.Invoke() ?? "")),
             "memory NAME=BYTES ...   (managed heap, textures: where the program's memory goes)"),
         new("nodes", "PREFIX", ControlCommand.Anything, (c, t, a) =>
@@ -24,6 +31,9 @@ internal sealed partial class ControlChannel
                 c.Reply("end");
             },
             "node lines of every visible node whose name starts with PREFIX, then: end"),
+        new("page", "", ControlCommand.Anything, (c, _, _) => c.Reply(c.PageText?.Invoke() ?? "page none"),
+            "run X Y SIZE FACE MISSING TEXT lines of the open page's text in reading order, then: end; or: page none\n"
+            + "(device pixels from the page's top-left unscrolled, the face's pixel size, text|mono,\nhow many characters no face draws)"),
         new("viewport", "", ControlCommand.Anything, (c, t, _) =>
                 c.Reply(string.Create(CultureInfo.InvariantCulture,
                     $"viewport {t.Box.X:0.###} {t.Box.Y:0.###} {t.Box.Scale:0.######} {t.WindowWidth} {t.WindowHeight}")),

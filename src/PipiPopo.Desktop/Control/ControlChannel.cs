@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using PipiPopo.Platform.Engine;
-using PipiPopo.Desktop.Services;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Desktop.Rendering;
 
@@ -43,6 +42,9 @@ internal sealed partial class ControlChannel
 
     /// <summary>Answers "memory": the program's own view of where its memory goes.</summary>
     public Func<string>? Memory { get; set; }
+
+    /// <summary>Answers "page": the open page's laid-out text, one line a run, then "end"; or "page none".</summary>
+    public Func<string>? PageText { get; set; }
 
     /// <summary>Called on the reader's thread when a command arrives: the loop wakes for it.</summary>
     public Action? Arrived { get; set; }

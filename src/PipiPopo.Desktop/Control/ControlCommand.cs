@@ -1,7 +1,7 @@
 using System.Globalization;
 using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
 using PipiPopo.Desktop.Window;
 using PipiPopo.Platform.Engine;
 

@@ -4,12 +4,21 @@ using Raylib_cs;
 namespace PipiPopo.Desktop.Input;
 
 /// <summary>
-/// The desktop's own keys: F11 and Alt+Enter switch fullscreen; arrows move the keyboard focus, Enter and Space
-/// tap what it rests on. Moving the pointer hides the focus ring again.
+/// The desktop's own keys: F11 and Alt+Enter switch fullscreen, and Escape leaves it, as in every desktop program;
+/// arrows move the keyboard focus, Enter and Space tap what it rests on. Moving the pointer hides the focus ring again.
 /// </summary>
+/// <param name="fullscreen">True while the window fills the screen.</param>
 /// <param name="pageTakesKeys">True while a web page is shown: its scrolling keys are the page's then.</param>
-internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen, Func<bool>? pageTakesKeys = null)
+internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen, Func<bool> fullscreen, Func<bool>? pageTakesKeys = null)
 {
+    /// <summary>Escape in fullscreen gives the window back and is nothing else; false in a window, where it is the back key.</summary>
+    public bool LeaveFullscreen()
+    {
+        if (!fullscreen()) return false;
+        toggleFullscreen();
+        return true;
+    }
+
     // A quick Alt+Enter can be pressed and let go between two frames: the queue still holds the Alt press.
     bool altInQueue;
 

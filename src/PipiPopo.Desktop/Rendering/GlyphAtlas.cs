@@ -4,20 +4,35 @@ using PipiPopo.Platform.Engine;
 
 namespace PipiPopo.Desktop.Rendering;
 
-/// <summary>One glyph of the atlas: its box in the atlas image, where that box sits from the pen, and the advance.</summary>
-internal readonly record struct Glyph(int X, int Y, int W, int H, int Ox, int Oy, float Advance);
+/// <summary>
+/// One glyph: its box where the face's glyphs were drawn (X, Y: only a name for it now), where that box sits from
+/// the pen, the advance, and where its coverage comes from (<see cref="Bits"/> and its <see cref="Slot"/> there),
+/// which the glyph cache reads the first time the glyph is drawn.
+/// </summary>
+internal readonly record struct Glyph(int X, int Y, int W, int H, int Ox, int Oy, float Advance, GlyphBits? Bits = null, int Slot = 0);
+
+/// <summary>Where the coverage of glyphs comes from: W×H bytes, row after row, for a glyph; null when it cannot be read.</summary>
+internal abstract class GlyphBits
+{
+    /// <summary>How many glyphs it holds, when that is fixed (a face's pack); -1 when they are made as asked for.</summary>
+    public virtual int Count => -1;
+
+    public abstract byte[]? Coverage(in Glyph glyph);
+}
 
 /// <summary>
-/// The pre-rendered font: glyph boxes in one image, looked up by code point, and the text layout the renderer
-/// follows: lines of <c>Height</c> device pixels, aligned around X and centred as a block on Y. Layout walks
-/// the text in place, so drawing a label allocates nothing.
+/// A face: its glyphs' metrics by code point and the text layout the renderer follows: lines of <c>Height</c>
+/// device pixels, aligned around X and centred as a block on Y. Layout walks the text in place, so drawing a label
+/// allocates nothing. The coverage stays in the face's pack until a glyph is first drawn; a code point the face
+/// lacks comes from <see cref="Extra"/> (the system's fonts) when it is set, else from the face's "?".
 /// </summary>
 internal sealed class GlyphAtlas
 {
-    public const string ImagePath = "Fonts/mplus-rounded-1c.atlas.png";
+    /// <summary>The rounded face: its glyphs' coverage, one deflated box each (see the asset tool's glyph sheet).</summary>
+    public const string GlyphsPath = "Fonts/mplus-rounded-1c.atlas.glyphs";
     public const string IndexPath = "Fonts/mplus-rounded-1c.atlas.json";
     /// <summary>The monospace face, which only the web view draws with.</summary>
-    public const string MonoImagePath = "Fonts/noto-sans-mono.atlas.png";
+    public const string MonoGlyphsPath = "Fonts/noto-sans-mono.atlas.glyphs";
     public const string MonoIndexPath = "Fonts/noto-sans-mono.atlas.json";
     const int Fallback = '?';
 
@@ -32,6 +47,9 @@ internal sealed class GlyphAtlas
         this.glyphs = glyphs;
         fallback = glyphs.TryGetValue(Fallback, out var q) ? q : default;
     }
+
+    /// <summary>Glyphs for the code points this face lacks, drawn at its size; null leaves them to the "?".</summary>
+    public SystemGlyphs? Extra { get; set; }
 
     public float Size { get; }
     public float LineHeight { get; }
@@ -54,13 +72,17 @@ internal sealed class GlyphAtlas
         [property: JsonPropertyName("oy")] int Oy,
         [property: JsonPropertyName("adv")] float Adv);
 
-    public static GlyphAtlas Parse(string json)
+    /// <param name="bits">The face's coverage, by the glyph's place in the index; null for metrics alone.</param>
+    public static GlyphAtlas Parse(string json, GlyphBits? bits = null)
     {
-        var index = JsonSerializer.Deserialize(json, Services.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
+        var index = JsonSerializer.Deserialize(json, Storage.DesktopJson.Default.Index) ?? throw new InvalidDataException("empty font index");
         if (index.LineHeight <= 0 || index.Glyphs is null) throw new InvalidDataException("font index without line height or glyphs");
+        if (bits is { Count: >= 0 } && bits.Count != index.Glyphs.Count)
+            throw new InvalidDataException($"the glyph pack holds {bits.Count} glyphs, its index {index.Glyphs.Count}");
         var map = new Dictionary<int, Glyph>(index.Glyphs.Count);
-        foreach (var g in index.Glyphs)
+        for (int slot = 0; slot < index.Glyphs.Count; slot++)
         {
+            var g = index.Glyphs[slot];
             // The code point as a number, or the character itself as text.
             int? cp = g.C.ValueKind switch
             {
@@ -68,13 +90,20 @@ internal sealed class GlyphAtlas
                 JsonValueKind.String when g.C.GetString() is { Length: > 0 } text => char.ConvertToUtf32(text, 0),
                 _ => null,
             };
-            if (cp is int c) map[c] = new Glyph(g.X, g.Y, g.W, g.H, g.Ox, g.Oy, g.Adv);
+            if (cp is int c) map[c] = new Glyph(g.X, g.Y, g.W, g.H, g.Ox, g.Oy, g.Adv, bits, slot);
         }
         return new GlyphAtlas(index.Size, index.LineHeight, index.Ascent, map);
     }
 
-    public Glyph Lookup(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
+    public Glyph Lookup(int codePoint)
+    {
+        if (glyphs.TryGetValue(codePoint, out var g)) return g;
+        if (Extra is not { } extra) return fallback;
+        // What takes no room in a font (a joiner, a variation selector) takes none here either.
+        return extra.Lookup(codePoint) ?? default;
+    }
 
+    /// <summary>Whether the face itself has the code point (not the system's fonts).</summary>
     public bool Has(int codePoint) => glyphs.ContainsKey(codePoint);
 
     /// <summary>Reads the code point at <paramref name="i"/> and moves past it (two chars for a surrogate pair).</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Engine;
 using Raylib_cs;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
 
 namespace PipiPopo.Desktop.Rendering;
 
@@ -24,8 +24,11 @@ internal sealed class Renderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     static readonly GlyphSink<Renderer> DrawGlyph = (ref Renderer r, in Glyph g, float left, float top, float w, float h) =>
-        Raylib.DrawTexturePro(r.font.Texture, new Rectangle(g.X, g.Y, g.W, g.H), new Rectangle(left, top, w, h),
-            Vector2.Zero, 0, r.textTint);
+    {
+        // The box first: sending a new glyph may make the texture again.
+        if (r.font.Source(g) is not { } source) return;
+        Raylib.DrawTexturePro(r.font.Texture, source, new Rectangle(left, top, w, h), Vector2.Zero, 0, r.textTint);
+    };
 
     readonly Scene scene;
     readonly Platform.Services.IDebugLog log;
@@ -56,7 +59,7 @@ internal sealed class Renderer : IDisposable
     public int DeviceWidth { get; }
     public int DeviceHeight { get; }
 
-    /// <summary>Bytes held in textures: the pictures, the glyph atlas and the kept picture of the window.</summary>
+    /// <summary>Bytes held in textures: the pictures, the glyphs drawn so far and the kept picture of the window.</summary>
     public (long Pictures, long Atlas, long Kept) TextureBytes =>
         (sprites.Bytes, SpriteTextures.TextureBytes(font.Texture), SpriteTextures.TextureBytes(cache.Texture));
 

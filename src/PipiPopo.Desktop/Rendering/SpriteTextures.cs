@@ -117,7 +117,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
         tex = Load(sprite, scale >= 1 ? (float.PositiveInfinity, float.PositiveInfinity) : (shownWidth, shownHeight));
         if (tex.Id == 0)
         {
-            log.Log($"texture not loaded: {sprite.Path}");
+            log.Warn($"texture not loaded: {sprite.Path}");
             return tex;
         }
         textures[id] = tex;

@@ -1,3 +1,3 @@
 namespace PipiPopo.Desktop.WebView;
 
-public enum BlockKind : byte { Title, Heading, Paragraph, ListItem, TableRow, Image, Rule, Preformatted }
+public enum BlockKind : byte { Title, Heading, Paragraph, ListItem, TableRow, Image, Rule, Preformatted, Table }

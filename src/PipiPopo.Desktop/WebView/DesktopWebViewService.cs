@@ -48,11 +48,14 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         mono = FontTexture.StartLoadingMono(assets, log);
         if (font.Atlas is not { } main) return measure = new FixedMeasure();
         var faces = new FacePair(main, mono.Atlas);
-        painter.UseFaces(faces, mono);
+        painter.UseFaces(faces);
         return measure = new AtlasMeasure(faces);
     }
 
     public IReadOnlyList<WebPageView> Views => views;
+
+    /// <summary>A desktop panel stands over the pages (the grown-ups' gate): they are neither drawn nor given input.</summary>
+    public Func<bool>? Covered { get; init; }
 
     public IWebView Create(Node node)
     {
@@ -92,21 +95,28 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         WebPageView? top = null;
         for (int i = views.Count - 1; i >= 0 && top is null; i--)
             if (views[i].Visible && OnScreen(views[i])) top = views[i];
-        if (top is null)
+        if (top is null || Covered?.Invoke() == true)
         {
             pressing = false;
             return;
         }
         var p = box.ToDevice(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressing = top.Press(p.X, p.Y);
-        else if (pressing && Raylib.IsMouseButtonDown(MouseButton.Left)) top.Move(p.Y);
+        else if (pressing && Raylib.IsMouseButtonDown(MouseButton.Left)) top.Move(p.X, p.Y);
         if (pressing && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             pressing = false;
             top.Release(p.X, p.Y);
         }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && top.Frame.Contains(p.X, p.Y)) top.Wheel(wheel);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (top.Frame.Contains(p.X, p.Y))
+        {
+            // Shift turns the wheel sideways, as browsers do; a wheel that tilts sideways needs no Shift.
+            float side = shift ? wheel.Y + wheel.X : wheel.X;
+            if (side != 0) top.WheelSideways(side, p.X, p.Y);
+            if (!shift && wheel.Y != 0) top.Wheel(wheel.Y);
+        }
         if (Pressed(KeyboardKey.Down)) top.ArrowKey(1);
         if (Pressed(KeyboardKey.Up)) top.ArrowKey(-1);
         if (Pressed(KeyboardKey.PageDown) || Pressed(KeyboardKey.Space)) top.PageKey(1);
@@ -127,6 +137,8 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
             look.Add(OnScreen(v));
             look.Add(v.Arrived);
             look.Add(v.Scroll.Offset);
+            look.Add(v.Laid);
+            for (int r = 0; v.Laid is not null && r < v.Laid.Regions.Count; r++) look.Add(v.Sideways(r));
             spinning |= v.Spinner && !v.Arrived && OnScreen(v);
         }
         int signature = look.ToHashCode();
@@ -134,11 +146,21 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         lastSignature = signature;
     }
 
+    /// <summary>The laid-out text of the topmost page shown, for the "page" test command.</summary>
+    public string PageText()
+    {
+        for (int i = views.Count - 1; i >= 0; i--)
+            if (views[i].Visible && OnScreen(views[i]) && views[i].Laid is { } laid && measure is not null)
+                return PageLines.Describe(laid, measure);
+        return "page none";
+    }
+
     static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     /// <summary>Draws every view that is on screen into the device picture, after the scene.</summary>
     public void Draw(Vector2 origin, float scale)
     {
+        if (Covered?.Invoke() == true) return;
         foreach (var v in views)
             if (OnScreen(v)) painter.Draw(v, Raylib.GetTime(), origin, scale);
     }
@@ -154,6 +176,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     {
         get
         {
+            if (Covered?.Invoke() == true) return false;
             foreach (var v in views) if (v.Visible && OnScreen(v)) return true;
             return false;
         }

@@ -5,10 +5,12 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>
 /// Reads HTML into the blocks the panel lays out. Scripts, styles, forms and embedded objects are skipped; nothing
-/// of the page runs. Whitespace collapses as a browser collapses it, except in preformatted text. A block inside a
-/// list item stays in the item, and one inside a table row stays in the row.
+/// of the page runs, so what it shows without scripts is shown. What a browser hides stays hidden (the hidden
+/// attribute, display:none inline or from the page's sheets, templates); a closed disclosure's body is kept apart,
+/// to be laid out once it opens. Whitespace collapses as a browser collapses it, except in preformatted text. A
+/// block inside a list item stays in the item, a table becomes a grid, and a block inside a cell runs on in it.
 /// </summary>
-public sealed class HtmlReader
+public sealed partial class HtmlReader
 {
     const int MaxListDepth = 6;
     /// <summary>Elements nested deeper than this are left out: the walk is recursive and a page must not exhaust the stack.</summary>
@@ -21,6 +23,8 @@ public sealed class HtmlReader
     {
         "script", "style", "template", "head", "iframe", "object", "embed", "svg", "canvas", "video", "audio",
         "input", "button", "select", "textarea", "form", "map", "noembed", "frameset",
+        // A title that text before the head pushed into the body is still only the title.
+        "title",
     };
 
     readonly Uri page;
@@ -45,13 +49,29 @@ public sealed class HtmlReader
     bool borderDue;
     readonly CancellationToken cancel;
     int visited;
+    /// <summary>How many quotes the text being read sits in.</summary>
+    int quoteDepth;
+    /// <summary>The innermost disclosure whose body is being read, or -1.</summary>
+    int detailsBody = -1;
+    /// <summary>The disclosure whose summary is being read, or -1.</summary>
+    int summaryOf = -1;
+    /// <summary>A disclosure's summary, read once before its body and skipped there.</summary>
+    IElement? skip;
+    /// <summary>The grid cell being read, whose pictures go into it.</summary>
+    TableCell? cell;
 
-    HtmlReader(Uri page, string title, CancellationToken cancel)
+    readonly HiddenStyles styles;
+
+    HtmlReader(Uri page, string title, HiddenStyles styles, CancellationToken cancel)
     {
         this.page = page;
+        this.styles = styles;
         this.cancel = cancel;
         model = new PageModel { Title = title };
     }
+
+    /// <summary>Style sheets a page links to, in its own order, at most this many; the rest are not fetched.</summary>
+    public const int MaxLinkedSheets = 4;
 
     public static PageModel Read(string html, Uri page) => ReadAsync(html, page, CancellationToken.None).GetAwaiter().GetResult();
 
@@ -60,16 +80,50 @@ public sealed class HtmlReader
     /// before any parsing, and the parse and the walk stop with <see cref="OperationCanceledException"/> once
     /// <paramref name="cancel"/> fires.
     /// </summary>
-    public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel)
+    /// <param name="sheets">
+    /// Fetches the style sheets the page links to (http and https ones, at most <see cref="MaxLinkedSheets"/>) and
+    /// gives back their texts, a missing one as null; without it only the page's own style elements count.
+    /// </param>
+    public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel,
+        Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets = null)
     {
         if (NestingProbe.Deeper(html, MaxNesting)) throw new PageTooComplexException($"elements nest deeper than {MaxNesting}");
         var parser = new HtmlParser(new HtmlParserOptions { IsScripting = false });
         using var doc = await parser.ParseDocumentAsync(html, cancel).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
-        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), cancel);
+        var styles = await StylesAsync(doc, page, sheets).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), styles, cancel);
         if (doc.Body is not null) reader.Walk(doc.Body, RunStyle.None, -1);
         reader.Flush();
         return reader.model;
+    }
+
+    /// <summary>The page's style elements and linked sheets for the screen, in document order.</summary>
+    static async Task<HiddenStyles> StylesAsync(IDocument doc, Uri page, Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets)
+    {
+        var order = new List<(string? Text, int Linked)>();
+        var linked = new List<Uri>();
+        foreach (var e in doc.QuerySelectorAll("style, link"))
+        {
+            // A sheet for print or another medium does not apply; one without a medium, or for screens, does.
+            if (e.GetAttribute("media") is { } media && media.Trim().Length > 0 && !media.Contains("screen", StringComparison.OrdinalIgnoreCase)
+                && !media.Contains("all", StringComparison.OrdinalIgnoreCase)) continue;
+            if (e.LocalName == "style") order.Add((e.TextContent, -1));
+            // An alternate sheet waits for the reader to pick it, which no one does here.
+            else if (sheets is not null && linked.Count < MaxLinkedSheets
+                && (e.GetAttribute("rel") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries) is var rel
+                && rel.Contains("stylesheet", StringComparer.OrdinalIgnoreCase) && !rel.Contains("alternate", StringComparer.OrdinalIgnoreCase)
+                && Uri.TryCreate(page, (e.GetAttribute("href") ?? "").Trim(), out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                order.Add((null, linked.Count));
+                linked.Add(uri);
+            }
+        }
+        if (order.Count == 0) return HiddenStyles.None;
+        var fetched = linked.Count > 0 && sheets is not null ? await sheets(linked).ConfigureAwait(false) : [];
+        return HiddenStyles.Parse(order.Select(o => o.Linked >= 0 ? (o.Linked < fetched.Count ? fetched[o.Linked] : null) : o.Text)
+            .Where(t => t is not null)!);
     }
 
     void Walk(INode node, RunStyle style, int link)
@@ -91,6 +145,7 @@ public sealed class HtmlReader
     {
         foreach (var child in node.ChildNodes)
         {
+            if (ReferenceEquals(child, skip)) continue;
             if (child is IText text)
             {
                 if (preDepth > 0) AppendPreformatted(text.Data, style, link);
@@ -99,7 +154,7 @@ public sealed class HtmlReader
             }
             if (child is not IElement e) continue;
             string tag = e.LocalName;
-            if (Skipped.Contains(tag)) continue;
+            if (Skipped.Contains(tag) || IsHidden(e)) continue;
             switch (tag)
             {
                 case "br":
@@ -109,7 +164,7 @@ public sealed class HtmlReader
                 case "hr":
                     if (rowDepth > 0 || preDepth > 0) break;
                     Flush();
-                    model.Blocks.Add(new PageBlock(BlockKind.Rule));
+                    model.Blocks.Add(new PageBlock(BlockKind.Rule) { Quote = quoteDepth, Details = detailsBody });
                     break;
                 case "img":
                     Image(e, style, link);
@@ -120,8 +175,21 @@ public sealed class HtmlReader
                 case "i" or "em" or "cite" or "var" or "dfn":
                     Inline(e, tag, style | RunStyle.Italic, link);
                     break;
+                // Two variants of one listing side by side (as a page that lets the reader pick one shows them)
+                // are two listings: the second starts on a line of its own after a blank one.
+                case "code" when preDepth > 0 && e.PreviousElementSibling is { LocalName: "code" }:
+                    Separate(style, link);
+                    Block().Runs.Add(new TextRun("\n", style, link));
+                    Walk(e, style | RunStyle.Mono, link);
+                    break;
                 case "code" or "tt" or "kbd" or "samp":
                     Inline(e, tag, style | RunStyle.Mono, link);
+                    break;
+                case "sup":
+                    Inline(e, tag, style & ~RunStyle.Sub | RunStyle.Sup, link);
+                    break;
+                case "sub":
+                    Inline(e, tag, style & ~RunStyle.Sup | RunStyle.Sub, link);
                     break;
                 case "pre" or "listing" or "xmp" or "plaintext":
                     Preformatted(e, style, link);
@@ -131,7 +199,7 @@ public sealed class HtmlReader
                     Inline(e, tag, style | RunStyle.Link, AddLink(href));
                     break;
                 case "h1" or "h2" or "h3" or "h4" or "h5" or "h6":
-                    Section(e, BlockKind.Heading, Math.Min(3, tag[1] - '0'), "", style | RunStyle.Bold, link);
+                    Section(e, BlockKind.Heading, tag[1] - '0', "", style | RunStyle.Bold, link);
                     break;
                 case "ul" or "ol" or "dl" when rowDepth > 0 || preDepth > 0:
                     Separate(style, link);
@@ -144,19 +212,35 @@ public sealed class HtmlReader
                     int number = 0;
                     foreach (var item in e.Children)
                     {
+                        if (IsHidden(item) || Skipped.Contains(item.LocalName)) continue;
                         if (item.LocalName is not ("li" or "dt" or "dd"))
                         {
                             Walk(item, style, link);
                             continue;
                         }
-                        string marker = tag == "ol" ? (++number) + "." : item.LocalName == "dt" ? "" : "•";
+                        // A term stands at the list's own edge, in bold; its description is indented under it, without a marker.
+                        string marker = tag == "ol" ? (++number) + "." : tag == "dl" ? "" : "•";
                         var itemStyle = item.LocalName == "dt" ? style | RunStyle.Bold : style;
-                        Section(item, BlockKind.ListItem, Math.Min(listDepth, MaxListDepth), marker, itemStyle, link);
+                        int level = Math.Min(listDepth, MaxListDepth);
+                        if (item.LocalName == "dt") level--;
+                        Section(item, BlockKind.ListItem, level, marker, itemStyle, link);
                     }
                     listDepth--;
                     break;
                 case "li":
                     Section(e, BlockKind.ListItem, Math.Max(1, Math.Min(listDepth, MaxListDepth)), "•", style, link);
+                    break;
+                case "table" when rowDepth == 0 && preDepth == 0:
+                    Table(e, style, link);
+                    break;
+                case "details":
+                    Details(e, style, link);
+                    break;
+                case "blockquote" when rowDepth == 0 && preDepth == 0:
+                    Flush();
+                    quoteDepth++;
+                    Section(e, BlockKind.Paragraph, 0, "", style, link);
+                    quoteDepth--;
                     break;
                 case "tr" when rowDepth > 0 || preDepth > 0:
                     // A row of a table inside a cell runs on in the outer row.
@@ -177,7 +261,7 @@ public sealed class HtmlReader
                     break;
                 case "p" or "div" or "section" or "article" or "header" or "footer" or "main" or "nav" or "aside"
                     or "blockquote" or "address" or "figure" or "figcaption" or "table" or "tbody" or "thead"
-                    or "tfoot" or "caption" or "center" or "details" or "summary" or "fieldset" or "legend":
+                    or "tfoot" or "caption" or "center" or "summary" or "fieldset" or "legend":
                     Section(e, BlockKind.Paragraph, 0, "", style, link);
                     break;
                 default:
@@ -186,6 +270,119 @@ public sealed class HtmlReader
             }
         }
     }
+
+    /// <summary>What a browser does not draw: the hidden attribute, an inline display:none, and what the page's sheets hide.</summary>
+    bool IsHidden(IElement e) =>
+        styles.Hides(e) || e.HasAttribute("hidden") || e.GetAttribute("style") is { } css && HiddenStyle().IsMatch(css);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*display\s*:\s*none\s*(!\s*important\s*)?(;|$)",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex HiddenStyle();
+
+    /// <summary>
+    /// A disclosure: its summary (or "Details") is a block of its own that opens and closes it; its body's
+    /// blocks belong to it and are laid out only while it is open. In a row or a listing a closed one shows its summary only.
+    /// </summary>
+    void Details(IElement e, RunStyle style, int link)
+    {
+        var summary = e.Children.FirstOrDefault(c => c.LocalName == "summary");
+        bool open = e.HasAttribute("open");
+        var outerSkip = skip;
+        if (rowDepth > 0 || preDepth > 0)
+        {
+            if (summary is not null) Walk(summary, style, link);
+            skip = summary;
+            if (open) Section(e, BlockKind.Paragraph, 0, "", style, link);
+            skip = outerSkip;
+            return;
+        }
+        Flush();
+        int index = model.Details.Count;
+        model.Details.Add(new PageDetails(detailsBody, open));
+        var (outerKind, outerLevel) = (currentKind, currentLevel);
+        if (currentKind != BlockKind.ListItem) (currentKind, currentLevel) = (BlockKind.Paragraph, 0);
+        summaryOf = index;
+        // As paragraphs: inside a list item they go on as the item, its marker beside the summary.
+        if (summary is not null) Section(summary, BlockKind.Paragraph, 0, "", style, link);
+        if (model.Blocks.Count == 0 || model.Blocks[^1].Summary != index)
+        {
+            current = NewBlock();
+            current.Runs.Add(new TextRun("Details", style, link));
+            Flush();
+        }
+        summaryOf = -1;
+        var outerBody = detailsBody;
+        detailsBody = index;
+        skip = summary;
+        Section(e, BlockKind.Paragraph, 0, "", style, link);
+        skip = outerSkip;
+        detailsBody = outerBody;
+        (currentKind, currentLevel) = (outerKind, outerLevel);
+    }
+
+    /// <summary>
+    /// A table of the page's own: its rows and cells as a grid, each cell's blocks running on in it as words. A
+    /// table inside a cell runs on in that cell.
+    /// </summary>
+    void Table(IElement e, RunStyle style, int link)
+    {
+        Flush();
+        var table = new PageTable();
+        foreach (var caption in e.Children.Where(c => c.LocalName == "caption" && !IsHidden(c)))
+            Section(caption, BlockKind.Paragraph, 0, "", style, link);
+        foreach (var row in Rows(e))
+        {
+            if (++visited % NodesPerCancelCheck == 0) cancel.ThrowIfCancellationRequested();
+            var cells = new List<TableCell>();
+            foreach (var c in row.Children)
+            {
+                if (c.LocalName is not ("td" or "th") || IsHidden(c)) continue;
+                bool header = c.LocalName == "th";
+                var made = new TableCell
+                {
+                    ColSpan = Span(c.GetAttribute("colspan"), PageTable.MaxSpan),
+                    RowSpan = Span(c.GetAttribute("rowspan"), PageTable.MaxSpan),
+                    Header = header,
+                };
+                var outerCell = cell;
+                cell = made;
+                current = new PageBlock(BlockKind.TableRow);
+                rowDepth++;
+                rowHasCell = borderDue = false;
+                gap = false;
+                Walk(c, header ? style | RunStyle.Bold : style, link);
+                rowDepth--;
+                var block = current;
+                current = null;
+                cell = outerCell;
+                Trim(block);
+                made.Runs.AddRange(block.Runs);
+                cells.Add(made);
+            }
+            table.Rows.Add(cells);
+        }
+        if (table.Rows.Exists(r => r.Count > 0))
+            model.Blocks.Add(new PageBlock(BlockKind.Table, currentKind == BlockKind.ListItem ? currentLevel : 0)
+                { Table = table, Quote = quoteDepth, Details = detailsBody });
+    }
+
+    /// <summary>A table's rows in order, those of its head, bodies and foot included, none of a table inside it.</summary>
+    IEnumerable<IElement> Rows(IElement table)
+    {
+        foreach (var c in table.Children)
+        {
+            if (IsHidden(c)) continue;
+            if (c.LocalName == "tr") yield return c;
+            else if (c.LocalName is "thead" or "tbody" or "tfoot")
+                foreach (var r in c.Children)
+                    if (r.LocalName == "tr" && !IsHidden(r)) yield return r;
+        }
+    }
+
+    static int Span(string? value, int max) =>
+        int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1
+            ? Math.Min(n, max)
+            : 1;
 
     void Inline(IElement e, string tag, RunStyle style, int link)
     {
@@ -278,6 +475,13 @@ public sealed class HtmlReader
     {
         string alt = Collapse(e.GetAttribute("alt") ?? "").Trim();
         string src = e.GetAttribute("src") ?? "";
+        // A picture in a grid cell is drawn in the cell, its words standing in while it is missing.
+        if (cell is not null && preDepth == 0 && Uri.TryCreate(page, src, out var inCell) && (inCell.Scheme == Uri.UriSchemeHttp || inCell.Scheme == Uri.UriSchemeHttps))
+        {
+            model.Images.Add(inCell);
+            cell.Images.Add((model.Images.Count - 1, alt));
+            return;
+        }
         // A picture in a table row or a listing would split it; where it has words, they stand in for it.
         if ((rowDepth > 0 || preDepth > 0) && alt.Length > 0)
         {
@@ -286,11 +490,15 @@ public sealed class HtmlReader
         }
         else if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
+            // Words before the picture in its block: while it is missing, its own words go on in their sentence.
+            bool inSentence = current is { Runs.Count: > 0 };
             Flush();
             model.Images.Add(uri);
-            model.Blocks.Add(new PageBlock(BlockKind.Image) { Image = model.Images.Count - 1, Alt = alt });
+            model.Blocks.Add(new PageBlock(BlockKind.Image, currentKind == BlockKind.ListItem ? currentLevel : 0)
+                { Image = model.Images.Count - 1, Alt = alt, Continues = inSentence, Quote = quoteDepth, Details = detailsBody, Style = style, Link = link });
             // What follows the picture inside the same block goes on in a block of the same kind.
             current = NewBlock();
+            current.Continues = true;
         }
         else if (alt.Length > 0) Append(alt, style | RunStyle.Italic, link);
     }
@@ -304,7 +512,13 @@ public sealed class HtmlReader
 
     PageBlock Block() => current ??= NewBlock();
 
-    PageBlock NewBlock() => new(currentKind, currentLevel) { Marker = currentKind == BlockKind.ListItem ? itemMarker : "" };
+    PageBlock NewBlock() => new(currentKind, currentLevel)
+    {
+        Marker = currentKind == BlockKind.ListItem ? itemMarker : "",
+        Quote = quoteDepth,
+        Details = detailsBody,
+        Summary = summaryOf,
+    };
 
     /// <summary>Text of a listing as written: line breaks become breaks, tabs go to the next stop of eight columns.</summary>
     void AppendPreformatted(string raw, RunStyle style, int link)
@@ -377,12 +591,18 @@ public sealed class HtmlReader
         var block = current;
         current = null;
         if (block is null) return;
-        while (block.Runs.Count > 0 && block.Runs[^1].Text is var t && (t == "\n" || t.TrimEnd().Length == 0))
-            block.Runs.RemoveAt(block.Runs.Count - 1);
+        Trim(block);
         if (block.Runs.Count == 0) return;
-        block.Runs[^1] = block.Runs[^1] with { Text = block.Runs[^1].Text.TrimEnd() };
         model.Blocks.Add(block);
         if (block.Marker.Length > 0) itemMarker = "";
+    }
+
+    /// <summary>Drops the spaces and breaks a block ends with.</summary>
+    static void Trim(PageBlock block)
+    {
+        while (block.Runs.Count > 0 && block.Runs[^1].Text is var t && (t == "\n" || t.TrimEnd().Length == 0))
+            block.Runs.RemoveAt(block.Runs.Count - 1);
+        if (block.Runs.Count > 0) block.Runs[^1] = block.Runs[^1] with { Text = block.Runs[^1].Text.TrimEnd() };
     }
 
     /// <summary>Every run of HTML whitespace becomes one space.</summary>

@@ -1,4 +1,4 @@
 namespace PipiPopo.Desktop.WebView;
 
 /// <summary>A picture placed on the page.</summary>
-public readonly record struct LaidImage(float X, float Y, float Width, float Height, int Image);
+public readonly record struct LaidImage(float X, float Y, float Width, float Height, int Image, int Region = -1);

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using StbImageSharp;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.WebView;
 
@@ -41,7 +41,15 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
             reading.CancelAfter(readBudget);
             try
             {
-                model = await HtmlReader.ReadAsync(HttpBody.DecodeHtml(body!.Value.Bytes, body.Value.Type), uri, reading.Token).ConfigureAwait(false);
+                model = await HtmlReader.ReadAsync(HttpBody.DecodeHtml(body!.Value.Bytes, body.Value.Type), uri, reading.Token,
+                    async sheets =>
+                    {
+                        // The reading budget is for reading; the sheets' transfer has the time-out of a transfer.
+                        reading.CancelAfter(Timeout.InfiniteTimeSpan);
+                        var texts = await SheetsAsync(sheets, cancel).ConfigureAwait(false);
+                        reading.CancelAfter(readBudget);
+                        return texts;
+                    }).ConfigureAwait(false);
             }
             catch (PageTooComplexException)
             {
@@ -66,6 +74,27 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         long budget = MaxPagePixels;
         for (int i = 0; i < files.Length; i++) images[i] = Decode(files[i], ref budget);
         return new FetchedPage(uri, model, LoadFailure.None, status, images);
+    }
+
+    /// <summary>A page's linked style sheets, fetched side by side under one deadline; one that fails or misses it is null.</summary>
+    async Task<IReadOnlyList<string?>> SheetsAsync(IReadOnlyList<Uri> sheets, CancellationToken cancel)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(timeout);
+        var got = await Task.WhenAll(sheets.Select(async s =>
+        {
+            try
+            {
+                var (body, failure, _) = await GetAsync(s, deadline.Token).ConfigureAwait(false);
+                return failure == LoadFailure.None ? HttpBody.Decode(body!.Value.Bytes, body.Value.Type) : null;
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return null;
+            }
+        })).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        return got;
     }
 
     public static FetchedPage Failed(Uri? uri, LoadFailure failure, int status, bool japanese) =>

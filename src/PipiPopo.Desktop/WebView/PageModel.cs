@@ -9,4 +9,6 @@ public sealed class PageModel
     public List<string> Links { get; } = [];
     /// <summary>Addresses of the page's pictures; only http and https ones are kept.</summary>
     public List<Uri> Images { get; } = [];
+    /// <summary>The page's disclosures; a block of one's body is laid out only while it and those around it are open.</summary>
+    public List<PageDetails> Details { get; } = [];
 }

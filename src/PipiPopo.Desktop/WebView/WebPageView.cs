@@ -12,7 +12,17 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     const float WheelLines = 3f;
     const float KeyLines = 1.5f;
 
+    /// <summary>Device pixels a press must move sideways before it scrolls the region under it rather than the page.</summary>
+    const float SideSlop = PageScroller.TapSlop;
+
     CancellationTokenSource? cancel;
+    /// <summary>Disclosures the reader opened or closed, against what the page said.</summary>
+    readonly HashSet<int> toggled = [];
+    /// <summary>How far each sideways region of the laid page is scrolled.</summary>
+    float[] sideways = [];
+    int pressRegion = -1;
+    float pressSideways;
+    bool sideDrag;
     Task<(FetchedPage Page, LaidPage? Laid, float Width, float Scale)>? loading;
     float pressX, pressY;
 
@@ -52,6 +62,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         Requested = url;
         Page = null;
         Laid = null;
+        toggled.Clear();
         Scroll.Reset();
         var token = cancel.Token;
         // The transfer and the reading of the page run off the main loop; Poll picks the result up.
@@ -103,9 +114,28 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
             arrived = Page is not null;
         }
         if (Page is not null && Laid is null && Frame.Width > 0)
-            Laid = PageLayout.Layout(Page.Model, Frame.Width, referenceScale(), measure, ImageSize);
-        if (Laid is not null) Scroll.SetBounds(Laid.Height, Frame.Height);
+            Laid = PageLayout.Layout(Page.Model, Frame.Width, referenceScale(), measure, ImageSize, IsOpen);
+        if (Laid is not null)
+        {
+            Scroll.SetBounds(Laid.Height, Frame.Height);
+            if (sideways.Length != Laid.Regions.Count) sideways = new float[Laid.Regions.Count];
+            // A new layout (a narrower frame, a disclosure opened) may have left a region less to scroll.
+            for (int i = 0; i < sideways.Length; i++) sideways[i] = Math.Clamp(sideways[i], 0, Laid.Regions[i].MaxScroll);
+        }
         return arrived;
+    }
+
+    /// <summary>Whether a disclosure of the open page is open now.</summary>
+    public bool IsOpen(int details) =>
+        Page is { } p && details < p.Model.Details.Count && p.Model.Details[details].Open != toggled.Contains(details);
+
+    /// <summary>How far a sideways region of the laid page is scrolled.</summary>
+    public float Sideways(int region) => region >= 0 && region < sideways.Length ? sideways[region] : 0;
+
+    void ScrollSideways(int region, float to)
+    {
+        if (Laid is null || region < 0 || region >= sideways.Length) return;
+        sideways[region] = Math.Clamp(to, 0, Laid.Regions[region].MaxScroll);
     }
 
     /// <summary>Waits (off the main loop) for the load in flight; tests use it instead of sleeping.</summary>
@@ -125,23 +155,52 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         pressX = x;
         pressY = y;
         Scroll.Press(y);
+        pressRegion = Laid!.RegionAt(x - Frame.X, y - Frame.Y + Scroll.Offset);
+        pressSideways = Sideways(pressRegion);
+        sideDrag = false;
         return true;
     }
 
-    public void Move(float y)
+    public void Move(float y) => Move(pressX, y);
+
+    /// <summary>
+    /// A press moving: it scrolls the page, or, once it moves further sideways than down inside a region that
+    /// scrolls sideways, that region alone.
+    /// </summary>
+    public void Move(float x, float y)
     {
-        if (TakesInput) Scroll.Move(y);
+        if (!TakesInput) return;
+        if (!sideDrag && pressRegion >= 0 && Math.Abs(x - pressX) > SideSlop && Math.Abs(x - pressX) > Math.Abs(y - pressY)
+            && Math.Abs(y - pressY) <= PageScroller.TapSlop)
+            sideDrag = true;
+        if (sideDrag) ScrollSideways(pressRegion, pressSideways - (x - pressX));
+        else Scroll.Move(y);
     }
 
     public void Release(float x, float y)
     {
         if (!Scroll.Dragging) return;
+        if (sideDrag)
+        {
+            ScrollSideways(pressRegion, pressSideways - (x - pressX));
+            Scroll.Release(pressY);
+            sideDrag = false;
+            return;
+        }
         if (Scroll.Release(y) && TakesInput) Tap(pressX, pressY);
     }
 
     public void Wheel(float notches)
     {
         if (TakesInput) Scroll.ScrollBy(-notches * WheelLines * LineStep);
+    }
+
+    /// <summary>A sideways wheel (or Shift and the wheel) over a region that scrolls sideways scrolls it; elsewhere it does nothing.</summary>
+    public void WheelSideways(float notches, float x, float y)
+    {
+        if (!TakesInput) return;
+        int region = Laid!.RegionAt(x - Frame.X, y - Frame.Y + Scroll.Offset);
+        if (region >= 0) ScrollSideways(region, Sideways(region) - notches * WheelLines * LineStep);
     }
 
     public void ArrowKey(int direction)
@@ -160,7 +219,15 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     public void Tap(float x, float y)
     {
         if (Laid is null || Page is null) return;
-        int link = Laid.LinkAt(x - Frame.X, y - Frame.Y + Scroll.Offset);
+        int link = Laid.LinkAt(x - Frame.X, y - Frame.Y + Scroll.Offset, Sideways);
+        if (LinkBox.ToggledBy(link) is var details and >= 0)
+        {
+            // A summary opens or closes its disclosure; the page is laid out again, the scroll kept.
+            if (!toggled.Remove(details)) toggled.Add(details);
+            Laid = null;
+            Poll();
+            return;
+        }
         if (link < 0 || link >= Page.Model.Links.Count) return;
         string target = Page.Model.Links[link];
         if (!LinkPolicy.CanOpen(target))

@@ -8,8 +8,7 @@ namespace PipiPopo.Desktop.WebView;
 
 /// <summary>Draws a web view: its spinner while the page loads, then the laid-out page clipped to the frame, with its scroll bar.</summary>
 /// <remarks>
-/// Its glyphs come from the scene's own font texture (no second copy of that atlas) and from the small monospace
-/// one, each run drawn in one pass per texture.
+/// Its glyphs, of either face or of a system font, come from the scene's own glyph texture, each run in one pass.
 /// </remarks>
 internal sealed class WebViewPainter(FontTexture font) : IDisposable
 {
@@ -26,10 +25,9 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
 
     readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
     FacePair? faces;
-    FontTexture? mono;
 
     /// <summary>The faces the layout measured with; until then text is not drawn.</summary>
-    public void UseFaces(FacePair pair, FontTexture monoTexture) => (faces, mono) = (pair, monoTexture);
+    public void UseFaces(FacePair pair) => faces = pair;
 
     /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
     /// <param name="scale">Target pixels per device pixel.</param>
@@ -43,24 +41,63 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
             return;
         }
         if (!view.Visible || view.Laid is not { } page) return;
-        // The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.
-        int sx = (int)MathF.Floor(origin.X + r.X * scale), sy = (int)MathF.Floor(origin.Y + r.Y * scale);
-        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(origin.X + r.Right * scale) - sx, (int)MathF.Ceiling(origin.Y + r.Bottom * scale) - sy);
-        float ox = r.X, oy = r.Y - view.Scroll.Offset;
-        foreach (var rule in page.Rules)
-            if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+        float oy = r.Y - view.Scroll.Offset;
         var textures = Pictures(view);
+        // The page outside its sideways regions first, clipped to the frame; then each region, clipped to itself
+        // too and moved by its own scroll.
+        Clip(r.X, r.Y, r.Right, r.Bottom, origin, scale);
+        Layer(page, -1, r.X, oy, r, textures);
+        for (int i = 0; i < page.Regions.Count; i++)
+        {
+            var region = page.Regions[i];
+            float top = MathF.Max(r.Y, oy + region.Y), bottom = MathF.Min(r.Bottom, oy + region.Y + region.Height);
+            if (bottom <= top) continue;
+            Clip(MathF.Max(r.X, r.X + region.X), top, MathF.Min(r.Right, r.X + region.X + region.Width), bottom, origin, scale);
+            Layer(page, i, r.X - view.Sideways(i), oy, r, textures);
+            if (region.MaxScroll > 0) SideBar(r.X + region.X, oy + region.Y + region.Height, region, view.Sideways(i));
+        }
+        Clip(r.X, r.Y, r.Right, r.Bottom, origin, scale);
+        if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.</summary>
+    static void Clip(float left, float top, float right, float bottom, Vector2 origin, float scale)
+    {
+        int sx = (int)MathF.Floor(origin.X + left * scale), sy = (int)MathF.Floor(origin.Y + top * scale);
+        Raylib.BeginScissorMode(sx, sy, Math.Max(0, (int)MathF.Ceiling(origin.X + right * scale) - sx), Math.Max(0, (int)MathF.Ceiling(origin.Y + bottom * scale) - sy));
+    }
+
+    /// <summary>What lies in one region of the page (or outside them all, for -1), drawn at an offset.</summary>
+    void Layer(LaidPage page, int region, float ox, float oy, Platform.Services.ScreenRect r, Texture2D[] textures)
+    {
+        foreach (var rule in page.Rules)
+        {
+            if (rule.Region != region) continue;
+            if (rule.Height > 0)
+            {
+                if (Visible(oy + rule.Y, rule.Height, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X - 1, oy + rule.Y, 2, rule.Height), RuleInk);
+            }
+            else if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+        }
         foreach (var img in page.Images)
         {
-            if (!Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
+            if (img.Region != region || !Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
             var t = textures[img.Image];
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + img.X, oy + img.Y, img.Width, img.Height),
                 Vector2.Zero, 0, Color.White);
         }
         foreach (var run in page.Runs)
-            if (Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
-        if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
-        Raylib.EndScissorMode();
+            if (run.Region == region && Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
+    }
+
+    /// <summary>A thin bar under a sideways region: how much of it shows, and where.</summary>
+    static void SideBar(float left, float bottom, LaidRegion region, float offset)
+    {
+        float height = MathF.Max(3, region.Width * BarWidthShare * 0.6f);
+        float thumb = MathF.Max(height * 4, region.Width * region.Width / region.ContentWidth);
+        float x = left + (region.Width - thumb) * (offset / region.MaxScroll);
+        Raylib.DrawRectangleRounded(new Rectangle(x, bottom - height - 1, thumb, height), 1f, 6, BarInk);
     }
 
     static bool Visible(float top, float height, Platform.Services.ScreenRect r) => top + height >= r.Y && top <= r.Bottom;
@@ -68,22 +105,26 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
     void Text(in LaidRun run, float ox, float oy)
     {
         if (faces is null || font.Texture.Id == 0) return;
-        mono?.Upload();
         var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
         bool monoLine = (run.Style & RunStyle.Preformatted) != 0;
         var lineFace = faces.LineFace(monoLine);
         float em = run.LineHeight * faces.EmShare(monoLine);
         float baseline = oy + run.Y + lineFace.Ascent * run.LineHeight / lineFace.LineHeight;
+        // Every glyph is in the texture before the pass begins: the texture is made again when it grows.
+        bool preferMono = (run.Style & RunStyle.Mono) != 0;
+        for (int i = 0; i < run.Text.Length;)
+        {
+            int cp = GlyphAtlas.Next(run.Text, ref i);
+            font.Source(faces.Pick(cp, preferMono).Face.Lookup(cp));
+        }
         font.BeginText();
-        Glyphs(run, ox + run.X, baseline, em, color, monoPass: false, font.Texture);
-        if (faces.Mono is not null && mono is { Texture.Id: not 0 }) Glyphs(run, ox + run.X, baseline, em, color, monoPass: true, mono.Texture);
+        Glyphs(run, ox + run.X, baseline, em, color, font.Texture);
         font.EndText();
         if ((run.Style & RunStyle.Link) != 0)
             Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
     }
 
-    /// <summary>The glyphs of a run that one face draws; the pen moves over the other face's glyphs as well.</summary>
-    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, bool monoPass, Texture2D texture)
+    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, Texture2D texture)
     {
         bool preferMono = (run.Style & RunStyle.Mono) != 0;
         bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
@@ -94,17 +135,17 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         for (int i = 0; i < run.Text.Length;)
         {
             int cp = GlyphAtlas.Next(run.Text, ref i);
-            var (face, isMono) = faces!.Pick(cp, preferMono);
+            var (face, _) = faces!.Pick(cp, preferMono);
             var g = face.Lookup(cp);
             float scale = em / face.Size;
-            if (isMono == monoPass && g.W > 0 && g.H > 0)
+            if (g.W > 0 && g.H > 0 && font.Source(g) is { } source)
             {
                 float left = pen + g.Ox * scale, top = baseline + g.Oy * scale, w = g.W * scale, h = g.H * scale;
                 // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
                 float slant = italic ? h * ItalicSlant : 0;
                 float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
-                Quad(texture, g, left + shiftTop, top, w, h, slant);
-                if (bold) Quad(texture, g, left + shiftTop + embolden, top, w, h, slant);
+                Quad(texture, source, left + shiftTop, top, w, h, slant);
+                if (bold) Quad(texture, source, left + shiftTop + embolden, top, w, h, slant);
             }
             pen += g.Advance * scale;
         }
@@ -112,10 +153,10 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    static void Quad(Texture2D t, in Glyph g, float left, float top, float w, float h, float slant)
+    static void Quad(Texture2D t, Rectangle g, float left, float top, float w, float h, float slant)
     {
-        float u0 = (float)g.X / t.Width, v0 = (float)g.Y / t.Height;
-        float u1 = (float)(g.X + g.W) / t.Width, v1 = (float)(g.Y + g.H) / t.Height;
+        float u0 = g.X / t.Width, v0 = g.Y / t.Height;
+        float u1 = (g.X + g.Width) / t.Width, v1 = (g.Y + g.Height) / t.Height;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left - slant, top + h);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(left - slant + w, top + h);

@@ -22,6 +22,8 @@ internal sealed record DesktopOptions
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
     /// <summary>The app-info server the app talks to (--server, --scenario).</summary>
     public ServerChoice Server { get; init; } = ServerChoice.Default;
+    /// <summary>Every log line on standard error too, not only the start line, warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -96,6 +98,9 @@ internal static class CommandLine
         new("--data-dir", "DIR", "keep settings, log and scores in DIR (cache in DIR/cache)", (p, v) =>
             {
                 if (v.Length == 0) return "--data-dir needs a folder";
+                // The runtime reads the arguments as UTF-8 and puts U+FFFD for bytes that are not: the folder
+                // named would be another one than the one given.
+                if (v.Contains('\uFFFD')) return $"--data-dir '{Messages.Cut(v)}' is not valid UTF-8 (each bad byte shows as \uFFFD); give the folder's name as UTF-8";
                 p.Result = p.Result with { DataDir = Path.GetFullPath(v) };
                 return null;
             }),
@@ -130,7 +135,7 @@ internal static class CommandLine
                 p.Scenario = v;
                 return null;
             }),
-        new("--frames", "N", "quit after N frames", (p, v) =>
+        new("--frames", "N", "quit after N frames of the game clock (N/60 s of app time)", (p, v) =>
             {
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     return $"--frames needs a positive whole number, not '{Messages.Cut(v)}'";
@@ -143,6 +148,7 @@ internal static class CommandLine
                 p.Result = p.Result with { Screenshot = Path.GetFullPath(v) };
                 return null;
             }),
+        Flag("--verbose", "print every log line on the terminal, not only warnings", o => o with { Verbose = true }),
         Flag("--control", "read test commands on standard input (see below)", o => o with { Control = true }),
         Flag("--version", "print the version and exit", o => o with { Version = true }),
         Flag("--help", "print this text and exit", o => o with { Help = true }, alias: "-h"),
@@ -159,13 +165,15 @@ internal static class CommandLine
 
         """ + "\n" + HelpTable.Format(Options.Select(o => (o.Usage, o.Help))) + "\n" + """
 
-        Keys: Escape is the phone's back key. Arrows move a focus ring over the buttons
-        and cards, Enter or Space taps the focused one. F11 or Alt+Enter switches
-        fullscreen. Closing the window quits.
+        Keys: Escape is the phone's back key; in fullscreen it leaves fullscreen and
+        does nothing else. Arrows move a focus ring over the buttons and cards, Enter
+        or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
+        the window quits.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
+        When the loop ends the program says: stopped STEPS SECONDS
         """;
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, CultureInfo uiCulture)

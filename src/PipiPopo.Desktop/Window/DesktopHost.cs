@@ -1,13 +1,9 @@
-using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using Raylib_cs;
-using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Input;
 
 namespace PipiPopo.Desktop.Window;
 
@@ -17,16 +13,6 @@ namespace PipiPopo.Desktop.Window;
 /// </summary>
 internal sealed class DesktopHost
 {
-    /// <summary>
-    /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
-    /// without a compositor drops the picture of a window that was covered.
-    /// </summary>
-    const double RefreshSeconds = 5.0;
-    /// <summary>
-    /// The longest sleep of a still screen: what the raw input does not announce (a window uncovered, a close
-    /// asked by the desktop, a settings write to retry) is seen within this time.
-    /// </summary>
-    const double MaxSleepSeconds = 0.25;
     const float MonitorShare = 0.85f;
     const int FallbackWidth = 450, FallbackHeight = 975;
     public const string GameName = "PipiPopo";
@@ -41,9 +27,6 @@ internal sealed class DesktopHost
     volatile bool stopRequested;
     bool fullscreen;
     WindowPlace? windowed;
-    double lastDrawn;
-    long shownFrames;
-    int quietSteps;
 
     public DesktopHost(HostParts parts)
     {
@@ -51,9 +34,6 @@ internal sealed class DesktopHost
         options = parts.Options;
         log = parts.Log;
     }
-
-    WebView.DesktopWebViewService? WebViews => parts.WebViews;
-
 
     /// <summary>The game's name; a chosen device other than the default is named after it, for whoever compares them.</summary>
     public static string Title(DeviceProfile device) =>
@@ -142,160 +122,24 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// Runs the app until it quits, the window is closed or the frame limit is reached. Each turn of the loop
-    /// reads input, steps the app by the fixed steps that are due, and draws only when the picture or the window
-    /// changed; then it sleeps until the next step is due, or, while the scene is quiet, until it next has
-    /// something to do or input comes. A click is seen at the next step and shown in that same turn.
+    /// Runs the app until it quits, the window is closed or the frame limit is reached (see <see cref="MainLoop"/>),
+    /// then closes it down: the app told, settings kept, the last screen saved when asked, the window's place kept.
     /// </summary>
     public void Run(GameApp app)
     {
-        var (settings, audio, capture, control) = (parts.Settings, parts.Audio, parts.Capture, parts.Control);
-        var scene = app.Scene;
-        using var renderer = new Renderer(scene, parts.Assets, parts.Font, log, parts.EarlyPictures);
-        var focus = new KeyFocus();
-        var input = new InputMapper(new DesktopKeys(focus, ToggleFullscreen, WebViews is null ? null : () => WebViews.TakesKeys), [.. parts.DismissOverlay]);
-        var clock = new FixedStepClock();
-        if (WebViews is not null) renderer.DrawOver = WebViews.Draw;
-        capture.Done = control is null ? null : control.Captured;
-        if (control is not null)
-            control.Reply($"ready {renderer.DeviceWidth} {renderer.DeviceHeight} {Raylib.GetScreenWidth()} {Raylib.GetScreenHeight()}");
-
-        using var waiter = EventWait.Open();
-        if (control is not null)
-        {
-            control.Arrived = waiter.Wake;
-            control.Memory = () => MemoryLine(renderer);
-        }
-        var watch = Stopwatch.StartNew();
-        double last = 0;
-        long frames = 0;
-        var drawn = new Shown(-1, -1, 0, 0, false, null);
-        bool freshInput = false;
-        clock.Prime();
+        using var loop = new MainLoop(parts, app.Scene, ToggleFullscreen, () => fullscreen);
         try
         {
-            // ── main loop ──
-            while (!Raylib.WindowShouldClose() && !app.QuitRequested && !stopRequested && control?.QuitRequested != true)
-            {
-                int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-                var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
-                bool minimized = Raylib.IsWindowMinimized();
-                double now = watch.Elapsed.TotalSeconds;
-                bool paused = minimized || control?.Paused == true;
-                int steps = clock.Advance(now - last, paused, catchUp: quietSteps);
-                last = now;
-                // The steps slept through while the scene was quiet change nothing: they run before this turn's
-                // input, so a tap lands in the step of its own moment.
-                int early = quietSteps > 0 ? steps - 1 : 0;
-                int i = 0;
-                for (; i < early && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
-                input.Poll(scene, box);
-                WebViews?.Poll(box);
-                control?.Run(new ControlTurn(scene, box, ww, wh, capture, clock, focus));
-                for (; i < steps && !app.QuitRequested && control?.HoldsBeforeStep(scene) != true; i++) app.Frame(FixedStepClock.Step);
-                settings.SaveIfDirty();
-                audio.Update();
-                renderer.ServeCaptures(capture);
-
-                var ring = focus.Ring(scene);
-                var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, ww, wh, Raylib.IsWindowFocused(), ring);
-                bool whole = control?.RedrawAsked == true;
-                if (!minimized && (whole || showing != drawn || capture.HasWindowPending || Raylib.IsWindowResized() || now - lastDrawn > RefreshSeconds))
-                {
-                    if (whole)
-                    {
-                        renderer.Forget();
-                        control!.RedrawAsked = false;
-                    }
-                    // Drawing also reads the next input.
-                    renderer.Present(box, ring, capture);
-                    drawn = showing;
-                    if (control is not null) control.Presented = showing.Version;
-                    lastDrawn = now;
-                    if (control is not null && shownFrames++ == 0) control.Reply("shown");
-                }
-                else Raylib.PollInputEvents();
-                control?.Ticked(scene);
-
-                if (options.Frames is { } limit && ++frames >= limit) break;
-                double spent = watch.Elapsed.TotalSeconds - now;
-                double wait;
-                if (minimized) wait = FixedStepClock.Step;
-                else if (freshInput)
-                {
-                    // The input that ended the last sleep was read just now: the next turn hands it to the app.
-                    wait = 0;
-                }
-                else
-                {
-                    double quiet = paused ? double.PositiveInfinity : QuietRealSeconds(scene, clock);
-                    if (control is not null) quiet = Math.Min(quiet, control.UntilDue(scene) / clock.TimeScale);
-                    // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is
-                    // never seen late; and while something needs every step, the sleep ends at the next one.
-                    double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
-                    wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
-                    wait = Math.Min(wait, RefreshSeconds - (now - lastDrawn));
-                    wait -= spent;
-                }
-                quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
-                freshInput = SleepFeeding(waiter, audio, watch, wait);
-            }
+            loop.Run(app, () => stopRequested);
         }
         finally
         {
-            // ── shutdown ──
             app.Shutdown();
-            settings.SaveIfDirty();
-            if (options.Screenshot is { } path)
-            {
-                capture.CaptureAtEndOfFrame(path);
-                renderer.ServeCaptures(capture);
-            }
+            parts.Settings.SaveIfDirty();
+            if (options.Screenshot is { } path) loop.Screenshot(path);
             if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(parts.PlaceFolder, log);
         }
     }
-
-    /// <summary>
-    /// Real seconds in which the app will change nothing unless input comes: 0 while it animates, waits on a
-    /// condition, or a web page is open (it scrolls and loads on its own).
-    /// </summary>
-    double QuietRealSeconds(Scene scene, FixedStepClock clock)
-    {
-        if (WebViews is { Views.Count: > 0 }) return 0;
-        return scene.QuietSeconds() / clock.TimeScale;
-    }
-
-    /// <summary>
-    /// Sleeps the given seconds unless input or a command comes first (then true), waking only to feed the music
-    /// on the way: a feed needs no turn of the loop.
-    /// </summary>
-    static bool SleepFeeding(EventWait waiter, Services.Audio audio, Stopwatch watch, double wait)
-    {
-        double until = watch.Elapsed.TotalSeconds + wait;
-        while (wait > 0)
-        {
-            if (waiter.Sleep(Math.Min(wait, audio.UntilFeed))) return true;
-            wait = until - watch.Elapsed.TotalSeconds;
-            if (wait <= FeedSlack) return false;
-            audio.Update();
-        }
-        return false;
-    }
-
-    /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
-    const double FeedSlack = 0.002;
-
-    /// <summary>Managed heap and textures, in bytes, as "name=value" words.</summary>
-    static string MemoryLine(Renderer renderer)
-    {
-        var gc = GC.GetGCMemoryInfo();
-        var (pictures, atlas, kept) = renderer.TextureBytes;
-        return FormattableString.Invariant(
-            $"managed-heap={gc.HeapSizeBytes} managed-committed={gc.TotalCommittedBytes} pictures={pictures} atlas={atlas} kept-picture={kept}");
-    }
-
-    /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
-    readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
 
     public static void CloseWindow()
     {
@@ -307,7 +151,7 @@ internal sealed class DesktopHost
     {
         try
         {
-            nativeLog?.Log("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
+            nativeLog?.Warn("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
         }
         catch
         {

@@ -5,7 +5,7 @@ namespace PipiPopo.Desktop.Window;
 
 /// <summary>
 /// Lets the loop sleep until a deadline, or until input reaches the display (a key, a button, the pointer
-/// moving) or another thread calls <see cref="Wake"/>, whichever comes first. The windowing library's own wait
+/// moving, or the window uncovered) or another thread calls <see cref="Wake"/>, whichever comes first. The windowing library's own wait
 /// would read the events itself, and a frame that reads input twice loses its presses; so the input is watched on
 /// a connection of our own (the X input extension's raw events, as for quick clicks) and the library reads it
 /// after the wake as always. Off X11, or without the extension, only the deadline and Wake end the sleep.
@@ -15,6 +15,7 @@ internal sealed unsafe class EventWait : IDisposable
     const int XEventSize = 24 * sizeof(long);
     const short PollIn = 1;
     const int EfdNonBlock = 0x800, EfdCloexec = 0x80000;
+    const long ExposureMask = 1L << 15;
 
     [StructLayout(LayoutKind.Sequential)]
     struct PollFd
@@ -49,7 +50,7 @@ internal sealed unsafe class EventWait : IDisposable
     // Where there is no eventfd (off Linux), a plain signal serves, with the deadline.
     readonly SemaphoreSlim? signal;
 
-    EventWait(string? displayName)
+    EventWait(string? displayName, bool ownWindow)
     {
         if (OperatingSystem.IsLinux()) wakeFd = eventfd(0, EfdNonBlock | EfdCloexec);
         if (wakeFd < 0)
@@ -70,6 +71,12 @@ internal sealed unsafe class EventWait : IDisposable
             closeDisplay(d);
             return;
         }
+        // A window of ours uncovered must be shown again at once, not at the end of the sleep.
+        if (ownWindow)
+        {
+            nint window = XWindows.OfProcess(d, x11, Environment.ProcessId);
+            if (window != 0) XWindows.Select(d, x11, window, ExposureMask);
+        }
         display = d;
         displayFd = ((delegate* unmanaged[Cdecl]<nint, int>)number)(d);
         pending = (delegate* unmanaged[Cdecl]<nint, int>)pend;
@@ -77,7 +84,8 @@ internal sealed unsafe class EventWait : IDisposable
     }
 
     /// <param name="displayName">The X display to watch; null for the one in DISPLAY.</param>
-    public static EventWait Open(string? displayName = null) => new(displayName);
+    /// <param name="ownWindow">Whether the window of this process being uncovered also ends a sleep.</param>
+    public static EventWait Open(string? displayName = null, bool ownWindow = false) => new(displayName, ownWindow);
 
     /// <summary>Input on the display ends a sleep (false: only the deadline and Wake do).</summary>
     public bool WatchesInput => display != 0;

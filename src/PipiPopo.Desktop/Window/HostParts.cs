@@ -1,6 +1,8 @@
 using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Rendering;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Device;
+using PipiPopo.Desktop.Sounds;
+using PipiPopo.Desktop.Storage;
 using PipiPopo.Desktop.WebView;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;

@@ -10,43 +10,22 @@ namespace PipiPopo.Desktop.Window;
 /// Builds the app settings in layers: the built-in defaults, then appsettings.json beside the program, then
 /// environment variables PIPIPOPO_&lt;Name&gt;, then --set NAME=VALUE, each layer over the one before. Names are
 /// those of <see cref="AppSettings"/>, ignoring case; an unknown name in the file or on the command line is an
-/// error, so a typo never goes unnoticed. Values are read by name through the configuration's indexer, with
-/// no reflection, so a trimmed build reads them alike.
+/// error, so a typo never goes unnoticed. The layers are bound onto the record by the configuration binder's
+/// generated code, and the names and kinds of its properties come from the generated JSON contract: no
+/// reflection, so a trimmed build reads them alike, and a new property is a setting with nothing else to add.
 /// </summary>
 internal static class SettingsLoader
 {
     public const string FileName = "appsettings.json";
     public const string EnvironmentPrefix = "PIPIPOPO_";
 
-    /// <summary>One setting: its name, the kind of value the file must give, and how its text lands in the settings.</summary>
-    sealed record Setting(string Name, JsonValueKind Kind, Func<AppSettings, string, AppSettings?> Apply);
+    /// <summary>One setting: its name as the property spells it and the kind of value it takes.</summary>
+    sealed record Setting(string Name, JsonValueKind Kind);
 
-    static Setting Text(string name, Func<AppSettings, string, AppSettings> apply) => new(name, JsonValueKind.String, apply);
-
-    static Setting Whole(string name, Func<AppSettings, int, AppSettings> apply) =>
-        new(name, JsonValueKind.Number,
-            (s, v) => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? apply(s, n) : null);
-
-    static readonly Setting[] Settings =
-    [
-        Text(nameof(AppSettings.AppInfoBase), (s, v) => s with { AppInfoBase = v }),
-        Text(nameof(AppSettings.PrivacyBase), (s, v) => s with { PrivacyBase = v }),
-        Text(nameof(AppSettings.AnalyticsEndpoint), (s, v) => s with { AnalyticsEndpoint = v }),
-        Text(nameof(AppSettings.AnalyticsPropertyId), (s, v) => s with { AnalyticsPropertyId = v }),
-        Text(nameof(AppSettings.WebDefaultPage), (s, v) => s with { WebDefaultPage = v }),
-        Text(nameof(AppSettings.StoreShortLink), (s, v) => s with { StoreShortLink = v }),
-        Text(nameof(AppSettings.ContactMail), (s, v) => s with { ContactMail = v }),
-        Text(nameof(AppSettings.LeaderboardMode0), (s, v) => s with { LeaderboardMode0 = v }),
-        Text(nameof(AppSettings.LeaderboardMode1), (s, v) => s with { LeaderboardMode1 = v }),
-        Text(nameof(AppSettings.Achievement), (s, v) => s with { Achievement = v }),
-        Text(nameof(AppSettings.Achievement8), (s, v) => s with { Achievement8 = v }),
-        Text(nameof(AppSettings.Achievement16), (s, v) => s with { Achievement16 = v }),
-        Text(nameof(AppSettings.ReviewRequestError), (s, v) => s with { ReviewRequestError = v }),
-        Text(nameof(AppSettings.TrackingStatus), (s, v) => s with { TrackingStatus = v }),
-        Whole(nameof(AppSettings.ServerTimeOutSeconds), (s, v) => s with { ServerTimeOutSeconds = v }),
-        Text(nameof(AppSettings.OfficialAccountUrl), (s, v) => s with { OfficialAccountUrl = v }),
-        Text(nameof(AppSettings.StoreBase), (s, v) => s with { StoreBase = v }),
-    ];
+    static readonly Setting[] Settings = [.. SettingsJson.Default.AppSettings.Properties
+        .Where(p => p.Set is not null)
+        .Select(p => new Setting(p.Name, p.PropertyType == typeof(int) ? JsonValueKind.Number
+            : p.PropertyType == typeof(bool) ? JsonValueKind.True : JsonValueKind.String))];
 
     /// <summary>The names of every setting, as the properties spell them.</summary>
     public static IEnumerable<string> Names => Settings.Select(s => s.Name);
@@ -62,14 +41,19 @@ internal static class SettingsLoader
         foreach (var name in set.GetChildKeys([], null))
             if (Find(name) is null) throw new SettingsException($"unknown setting '{Messages.Cut(name)}' (valid: {ValidNames})");
 
-        var settings = AppSettings.Default;
+        // Checked first, so that a wrong value is this one line rather than the binder's message. Only the
+        // settings' own names reach the binder: other PIPIPOPO_ variables (the content folder) are not settings.
+        var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var s in Settings)
         {
             if (config[s.Name] is not { } text) continue;
-            settings = s.Apply(settings, text)
-                ?? throw new SettingsException($"settings: {s.Name} must be a whole number, not '{Messages.Cut(text)}'");
+            given[s.Name] = text;
+            if (s.Kind == JsonValueKind.Number && !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                throw new SettingsException($"settings: {s.Name} must be a whole number, not '{Messages.Cut(text)}'");
+            if (s.Kind == JsonValueKind.True && !bool.TryParse(text, out _))
+                throw new SettingsException($"settings: {s.Name} must be true or false, not '{Messages.Cut(text)}'");
         }
-        return settings;
+        return new ConfigurationBuilder().AddInMemoryCollection(given).Build().Get<AppSettings>() ?? AppSettings.Default;
     }
 
     /// <summary>
@@ -101,8 +85,8 @@ internal static class SettingsLoader
         using var json = JsonDocument.Parse(File.ReadAllBytes(filePath),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var entry in json.RootElement.EnumerateObject())
-            if (Find(entry.Name) is { } s && entry.Value.ValueKind != s.Kind)
-                throw new SettingsException($"{filePath}: '{s.Name}' must be {(s.Kind == JsonValueKind.Number ? "a number" : "a text")}");
+            if (Find(entry.Name) is { } s && entry.Value.ValueKind != s.Kind && !(s.Kind == JsonValueKind.True && entry.Value.ValueKind == JsonValueKind.False))
+                throw new SettingsException($"{filePath}: '{s.Name}' must be {s.Kind switch { JsonValueKind.Number => "a number", JsonValueKind.True => "true or false", _ => "a text" }}");
     }
 
     static Setting? Find(string name) => Array.Find(Settings, s => s.Name.Equals(name, StringComparison.OrdinalIgnoreCase));

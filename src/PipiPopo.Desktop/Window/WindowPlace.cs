@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PipiPopo.Platform.Services;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Storage;
 
 namespace PipiPopo.Desktop.Window;
 
@@ -46,7 +46,7 @@ internal sealed record WindowPlace(
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"window place not saved: {e.Message}");
+            log.Warn($"window place not saved: {e.Message}");
         }
     }
 

@@ -4,4 +4,10 @@ namespace PipiPopo.Platform.Services;
 public interface IDebugLog
 {
     void Log(string line);
+
+    /// <summary>
+    /// A line the person at the computer should see too: something went wrong or was set aside. A log that
+    /// makes no difference takes it as any other line.
+    /// </summary>
+    void Warn(string line) => Log(line);
 }

@@ -72,7 +72,7 @@ public sealed partial class Tarvik
         try
         {
             yield return Await(request);
-            if (Usable(request) is { } records && !ReadCommonInfo(records)) Unusable(request);
+            Read(request, ReadCommonInfo);
             UiMng.mng?.UIControl();
             StartSequence(GetProperty());
         }
@@ -85,7 +85,7 @@ public sealed partial class Tarvik
         try
         {
             yield return Await(request);
-            if (Usable(request) is { } records && !ReadProperty(records)) Unusable(request);
+            Read(request, ReadProperty);
             if (IsNewerInStore(Services.Device.AppVersion, Version, ReviewVer)) UpdateFlag = true;
             StartSequence(GetNortification());
         }
@@ -99,13 +99,20 @@ public sealed partial class Tarvik
         {
             yield return Await(request);
             if (!request.Failed && Body(request) == "null") Log("Notification is " + Body(request));
-            else if (Usable(request) is { } records && !ReadNotices(records)) Unusable(request);
+            else Read(request, ReadNotices);
             Decide();
         }
         finally { request.Dispose(); }
     }
 
-    /// <summary>The reply as JSON, or null after logging a failed request or a reply that carries the error word.</summary>
+    /// <summary>Hands a usable reply to <paramref name="read"/>, and logs it as unusable when a record is not.</summary>
+    void Read(HttpRequest request, Func<JsonElement, bool> read)
+    {
+        using var records = Usable(request);
+        if (records is not null && !read(records.RootElement)) Unusable(request);
+    }
+
+    /// <summary>The reply as JSON, which the caller disposes, or null after logging a failed request or a reply that carries the error word.</summary>
     JsonDocument? Usable(HttpRequest request)
     {
         if (request.Failed)
@@ -145,10 +152,9 @@ public sealed partial class Tarvik
     }
 
     /// <summary>Appends new tablet models and phone sizes; false when a record turns out unusable.</summary>
-    bool ReadCommonInfo(JsonDocument reply)
+    bool ReadCommonInfo(JsonElement reply)
     {
-        using var _ = reply;
-        foreach (var record in reply.RootElement.EnumerateArray())
+        foreach (var record in reply.EnumerateArray())
         {
             if (record.ValueKind != JsonValueKind.Object || !ReplyFields.TryText(record, "Kind", out var kind)) return false;
             if (kind == "iPadModel")
@@ -169,10 +175,9 @@ public sealed partial class Tarvik
         return true;
     }
 
-    bool ReadProperty(JsonDocument reply)
+    bool ReadProperty(JsonElement reply)
     {
-        using var _ = reply;
-        foreach (var record in reply.RootElement.EnumerateArray())
+        foreach (var record in reply.EnumerateArray())
         {
             if (record.ValueKind != JsonValueKind.Object || !ReplyFields.TryText(record, "Bundle", out var bundle)) return false;
             bool truth;
@@ -202,12 +207,11 @@ public sealed partial class Tarvik
         return true;
     }
 
-    bool ReadNotices(JsonDocument reply)
+    bool ReadNotices(JsonElement reply)
     {
-        using var _ = reply;
         NewsFlag = true;
         string key = Services.Device.Japanese ? "DiscriptJP" : "DiscriptEN";
-        foreach (var record in reply.RootElement.EnumerateArray())
+        foreach (var record in reply.EnumerateArray())
         {
             if (record.ValueKind != JsonValueKind.Object || !ReplyFields.TryText(record, key, out var text)) return false;
             NewsDiscript.Text = text ?? "";

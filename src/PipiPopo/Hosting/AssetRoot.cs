@@ -7,7 +7,7 @@ namespace PipiPopo.Hosting;
 public static class AssetRoot
 {
     public const string EnvironmentVariable = "PIPIPOPO_ASSETS";
-    /// <summary>Set by a publish: the content lies beside the program, and only there.</summary>
+    /// <summary>Set by a publish: the content lies beside the program (or in its app bundle), and only there.</summary>
     public const string PublishedSwitch = "PipiPopo.PublishedLayout";
 
     public static string Locate() => Locate(Environment.GetEnvironmentVariable(EnvironmentVariable),
@@ -20,7 +20,7 @@ public static class AssetRoot
     public static string Locate(string? fromEnv, string programFolder, bool published)
     {
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
-        var beside = Path.Combine(programFolder, "assets");
+        var beside = Path.Combine(PipiPopo.Platform.Files.ContentFolder.Of(programFolder), "assets");
         if (published) return beside;
         for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
         {

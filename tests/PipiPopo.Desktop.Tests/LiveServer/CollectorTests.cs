@@ -5,7 +5,7 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Testing.Platform;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.Tests.LiveServer;
 

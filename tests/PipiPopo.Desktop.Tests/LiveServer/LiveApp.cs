@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
-using PipiPopo.Desktop.Services;
+using PipiPopo.Desktop.Network;
 
 namespace PipiPopo.Desktop.Tests.LiveServer;
 

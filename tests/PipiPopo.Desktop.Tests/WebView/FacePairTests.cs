@@ -36,7 +36,19 @@ public sealed class FacePairTests
         Assert.Same(fromMono ? Mono : Main, face);
         Assert.Equal(advance, Faces.Advance(c, preferMono, monoLine: false), 4);
         Assert.Equal(advance, new AtlasMeasure(Faces).Advance(c, preferMono ? RunStyle.Mono : RunStyle.None), 4);
+        // The page test command counts what no face draws, and gives sizes as the em of the run's line face.
+        ITextMeasure measure = new AtlasMeasure(Faces);
+        Assert.Equal(c != 'ж', measure.HasGlyph(c));
+        Assert.Equal(0.8f, measure.EmShare(preferMono ? RunStyle.Mono | RunStyle.Preformatted : RunStyle.None), 4);
     }
+
+    [Theory]
+    [InlineData('A', true)]
+    [InlineData('あ', true)]
+    [InlineData('─', true)]
+    [InlineData('ж', false)]  // neither face, and no system fonts asked
+    public void The_measure_tells_whether_any_face_has_a_glyph(char c, bool has) =>
+        Assert.Equal(has, new AtlasMeasure(Faces).HasGlyph(c));
 
     [Fact]
     public void The_shipped_faces_together_draw_box_drawing_and_every_character_a_listing_needs()

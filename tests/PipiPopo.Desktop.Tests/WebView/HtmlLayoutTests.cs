@@ -36,7 +36,7 @@ public sealed class HtmlLayoutTests
             (BlockKind.ListItem, 2, "•", "inner"),
             (BlockKind.ListItem, 1, "1.", "a"),
             (BlockKind.ListItem, 1, "2.", "b"),
-            (BlockKind.TableRow, 0, "", "key  |  value"),
+            (BlockKind.Table, 0, "", "key | value"),
             (BlockKind.Image, 0, "", ""),
             (BlockKind.Rule, 0, "", ""),
             (BlockKind.Paragraph, 0, "", "shown without scripts"),

@@ -20,17 +20,16 @@ public sealed class PageFidelityTests
         { "<ol><li><div><p>a</p></div></li><li><p>b</p></li></ol>", ["ListItem 1 1.|a", "ListItem 1 2.|b"] },
         // Text after a nested list is still the outer item's, without a second marker.
         { "<ul><li><p>x</p><ul><li><p>y</p></li></ul><p>z</p></li></ul>", ["ListItem 1 •|x", "ListItem 2 •|y", "ListItem 1 |z"] },
-        // Blocks inside cells stay in their row; a table inside a cell runs on in the outer row.
+        // Blocks inside cells stay in their cell; a table inside a cell runs on in that cell.
         { "<table><tr><td><p>a</p><p>b</p></td><td><div>c</div></td></tr><tr><td><h3>d</h3></td></tr></table>",
-            ["TableRow 0 |a b  |  c", "TableRow 0 |d"] },
+            ["Table 0 |a b | c\nd"] },
         { "<table><tr><td><table><tr><td>in</td><td>ner</td></tr></table></td><td>out</td></tr></table>",
-            ["TableRow 0 |in  |  ner  |  out"] },
-        { "<table><tr><td><ul><li>p</li><li>q</li></ul></td><td>r</td></tr></table>", ["TableRow 0 |p q  |  r"] },
-        // A picture in a row with words for it shows them in its place, as a navigation bar's arrows do.
-        { "<table><tr><td><a href='/p'><img src='prev.png' alt='Prev'></a></td><td><img src='next.png' alt='Next'></td></tr></table>",
-            ["TableRow 0 |Prev  |  Next"] },
-        // An empty cell adds no border of its own.
-        { "<table><tr><td>a</td><th> </th><td></td><td>&nbsp;</td><td>b</td></tr></table>", ["TableRow 0 |a  |  b"] },
+            ["Table 0 |in  |  ner | out"] },
+        { "<table><tr><td><ul><li>p</li><li>q</li></ul></td><td>r</td></tr></table>", ["Table 0 |p q | r"] },
+        // Empty cells keep their places in the grid; head, bodies and foot are rows in order, a caption comes first.
+        { "<table><tr><td>a</td><th> </th><td></td><td>&nbsp;</td><td>b</td></tr></table>", ["Table 0 |a |  |  |  | b"] },
+        { "<table><caption>Cap</caption><tfoot><tr><td>f</td></tr></tfoot><thead><tr><th>h</th></tr></thead><tr><td>r</td></tr></table>",
+            ["Paragraph 0 |Cap", "Table 0 |f\nh\nr"] },
         // A listing keeps its spaces and lines, tabs go to stops of eight; one in a list item keeps its indent.
         { "<pre>a  b\n\tc\r\n  <b>d</b>\n</pre><p>after</p>", ["Preformatted 0 |a  b\n        c\n  d", "Paragraph 0 |after"] },
         { "<ul><li>see<pre>x = 1\n  y</pre></li></ul>", ["ListItem 1 •|see", "Preformatted 1 |x = 1\n  y"] },
@@ -75,19 +74,31 @@ public sealed class PageFidelityTests
         Assert.Equal(4 * line / 2, runs[1].Width, 0.01f);
     }
 
+    const float Least = PageLayout.MinCodeShare * PageLayout.BodyLine / PageLayout.PreLine;
+
     [Theory]
-    // Half a line a character (15 px at full size) and 580 px of column: 38 characters fit as they are, 50 fit
-    // once shrunk, and 100 do not fit even at half size, so they break between characters.
-    [InlineData(30, 1f, 1)]
-    [InlineData(50, 580f / (50 * PageLayout.PreLine / 2), 1)]
-    [InlineData(100, PageLayout.MinPreShare, 2)]
-    public void A_wide_listing_shrinks_to_fit_and_only_then_wraps(int columns, float share, int lines)
+    // Half a line a character (15 px at full size) and 580 px of column: 38 characters fit as they are, 40 fit
+    // once shrunk, and 50 do not fit even at the smallest size (70 % of the body's 40 px, so 28 px lines): they
+    // stay one line, which scrolls sideways.
+    [InlineData(30, 1f, false)]
+    [InlineData(40, 580f / (40 * PageLayout.PreLine / 2), false)]
+    [InlineData(50, Least, true)]
+    [InlineData(400, Least, true)]
+    public void A_wide_listing_shrinks_to_fit_and_only_then_scrolls_sideways_unbroken(int columns, float share, bool scrolls)
     {
         var page = Lay($"<pre>{new string('x', columns)}\nshort</pre>", 640);
         Assert.All(page.Runs, r => Assert.Equal(PageLayout.PreLine * share, r.LineHeight, 0.01f));
-        Assert.Equal(lines + 1, page.Runs.Select(r => r.Y).Distinct().Count());
-        Assert.All(page.Runs, r => Assert.True(r.X + r.Width <= 640 - Pad + 0.01f, $"{r.Text.Length} characters end at {r.X + r.Width}"));
-        Assert.Equal(columns, page.Runs.Where(r => r.Text[0] == 'x').Sum(r => r.Text.Length));
+        Assert.Equal([new string('x', columns), "short"], page.Runs.Select(r => r.Text));
+        Assert.Equal(2, page.Runs.Select(r => r.Y).Distinct().Count());
+        Assert.Equal(scrolls, page.Regions.Count == 1);
+        if (!scrolls) Assert.All(page.Runs, r => Assert.True(r.X + r.Width <= 640 - Pad + 0.01f, $"{r.Text.Length} characters end at {r.X + r.Width}"));
+        else
+        {
+            var region = page.Regions[0];
+            Assert.Equal((Pad, 640 - 2 * Pad), (region.X, region.Width));
+            Assert.Equal(columns * PageLayout.PreLine * share / 2, region.ContentWidth, 0.1f);
+            Assert.All(page.Runs, r => Assert.Equal(0, r.Region));
+        }
     }
 
     [Fact]

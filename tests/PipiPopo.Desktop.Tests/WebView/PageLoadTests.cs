@@ -35,6 +35,22 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task Linked_style_sheets_hide_what_they_hide_and_one_that_never_comes_costs_the_page_nothing()
+    {
+        site.Html("/styled/", "<link rel=stylesheet href='a.css'><link rel='alternate stylesheet' href='b.css'>"
+                + "<link rel=stylesheet href='/hang'><link rel=stylesheet media=print href='p.css'><link rel=stylesheet href='/missing.css'>"
+                + "<div class=nav>menu</div><p class=print>print</p><p class=alt>alt</p><p>text</p>")
+            .Page("/styled/a.css", 200, "text/css", ".nav { display: none }"u8.ToArray())
+            .Page("/styled/b.css", 200, "text/css", ".alt { display: none }"u8.ToArray())
+            .Page("/styled/p.css", 200, "text/css", ".print { display: none }"u8.ToArray());
+        // The reading budget is far shorter than the sheet that hangs: waiting for it must not count against the reading.
+        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(2), readBudget: TimeSpan.FromSeconds(1));
+        var page = await fetcher.FetchAsync(site.Base + "/styled/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        Assert.Equal("print\nalt\ntext", Text(page));
+    }
+
+    [Fact]
     public async Task A_picture_that_never_comes_is_left_out_and_the_page_still_arrives()
     {
         site.Html("/slow/", "<p>text</p><img src='/hang' alt='late'><img src='/missing.png'>");
@@ -45,18 +61,19 @@ public sealed class PageLoadTests : IDisposable
         Assert.Equal([null, null], page.Images);
     }
 
-    public static TheoryData<string, LoadFailure, string> Failures => new()
+    public static TheoryData<string, LoadFailure, string, bool> Failures => new()
     {
-        { "/missing", LoadFailure.HttpStatus, "404" },
-        { "/error", LoadFailure.HttpStatus, "500" },
-        { LoopbackSite.Hang, LoadFailure.TimedOut, "did not answer in time" },
-        { "/big", LoadFailure.TooLarge, "too large" },
-        { "/big-chunked", LoadFailure.TooLarge, "too large" },
+        { "/missing", LoadFailure.HttpStatus, "404", true },
+        { "/error", LoadFailure.HttpStatus, "500", true },
+        { LoopbackSite.Hang, LoadFailure.TimedOut, "did not answer in time", true },
+        // The connection is not to blame for a page too large.
+        { "/big", LoadFailure.TooLarge, "too large", false },
+        { "/big-chunked", LoadFailure.TooLarge, "too large", false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_page_that_fails_shows_the_short_error_page(string path, LoadFailure failure, string detail)
+    public async Task A_page_that_fails_shows_the_short_error_page(string path, LoadFailure failure, string detail, bool checkConnection)
     {
         var big = new byte[ThreeMiB];
         Array.Fill(big, (byte)'a');
@@ -68,6 +85,7 @@ public sealed class PageLoadTests : IDisposable
         Assert.Equal(failure, page.Failure);
         Assert.StartsWith("This page could not be opened", Text(page));
         Assert.Contains(detail, Text(page));
+        Assert.Equal(checkConnection, Text(page).Contains("internet connection"));
     }
 
     [Theory]
@@ -171,6 +189,57 @@ public sealed class PageLoadTests : IDisposable
         view.SetFrame(new ScreenRect(0, 0, 640, 100000));
         view.Poll();
         Assert.Equal((0f, 0f), (view.Scroll.Max, view.Scroll.Offset));
+    }
+
+    [Fact]
+    public async Task A_tapped_summary_opens_and_closes_its_disclosure_and_opens_no_address()
+    {
+        var view = await Open("<details><summary>More</summary><p>inside</p></details><p>after</p>");
+        Assert.DoesNotContain(view.Laid!.Runs, r => r.Text == "inside");
+        TapAt(Centre(view, PageLayout.ClosedMark + " More"), view);
+        Assert.Contains(view.Laid!.Runs, r => r.Text == "inside");
+        TapAt(Centre(view, PageLayout.OpenMark + " More"), view);
+        Assert.DoesNotContain(view.Laid!.Runs, r => r.Text == "inside");
+        Assert.Empty(urls.Opened);
+    }
+
+    [Fact]
+    public async Task A_wide_listing_scrolls_sideways_by_a_drag_or_the_wheel_and_the_page_stays()
+    {
+        var view = await Open("<pre>" + new string('x', 300) + " <a href='https://pipipopo.app/end'>end</a></pre>"
+            + string.Concat(Enumerable.Range(0, 60).Select(i => $"<p>line {i}</p>")), frameHeight: 500);
+        var region = Assert.Single(view.Laid!.Regions);
+        var x = view.Laid.Runs.First(r => r.Text.StartsWith('x'));
+        float y = view.Frame.Y + x.Y + x.LineHeight / 2;
+        // A sideways drag moves the listing alone, opens nothing, and never past its ends.
+        view.Press(400, y);
+        view.Move(300, y + 3);
+        view.Release(300, y + 3);
+        Assert.Equal(100, view.Sideways(0), 0.01f);
+        Assert.Equal(0, view.Scroll.Offset);
+        view.Press(400, y);
+        view.Move(-100000, y);
+        view.Release(-100000, y);
+        Assert.Equal(region.MaxScroll, view.Sideways(0), 0.01f);
+        // The link at its end is now under the finger where it is drawn.
+        var end = view.Laid.Runs.Single(r => r.Text == "end");
+        TapAt((view.Frame.X + end.X - view.Sideways(0) + end.Width / 2, y), view);
+        Assert.Equal(["https://pipipopo.app/end"], urls.Opened);
+        view.WheelSideways(1000, 300, y);
+        Assert.Equal(0, view.Sideways(0));
+        // Outside the listing the sideways wheel does nothing, and a drag down scrolls the page.
+        view.WheelSideways(-1, 300, view.Frame.Y + 400);
+        Assert.Equal(0, view.Sideways(0));
+        view.Press(300, y);
+        view.Move(302, y - 100);
+        view.Release(302, y - 100);
+        Assert.Equal((0f, 100f), (view.Sideways(0), view.Scroll.Offset), new FloatPair());
+    }
+
+    sealed class FloatPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.01f && Math.Abs(a.Item2 - b.Item2) < 0.01f;
+        public int GetHashCode((float, float) p) => 0;
     }
 
     [Fact]

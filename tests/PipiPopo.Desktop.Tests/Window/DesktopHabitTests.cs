@@ -43,6 +43,41 @@ public sealed class DesktopHabitTests(XDisplay display)
     }
 
     [WindowFact]
+    public void Escape_in_fullscreen_only_gives_the_window_back_and_in_a_window_is_the_back_key()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--window", "450x800", "--platform", "android");
+        window.WaitFor("RankBtn");
+        window.PressKey("F11");
+        window.WaitUntil(() => WindowSize(window) == (1280, 1024), "F11 to fill the screen");
+        window.Click("RankBtn");
+        window.WaitFor("BoardsCloseBtn");
+
+        window.PressKey("Escape");
+        window.WaitUntil(() => WindowSize(window) == (450, 800), "Escape to give the window back");
+        window.WaitFrames(2);
+        Assert.False(window.WaitForExit(TimeSpan.Zero), "Escape in fullscreen quit the game");
+        Assert.NotNull(window.Find("BoardsCloseBtn"));
+
+        // In a window Escape is the back key again: the board view closes first, then the app quits.
+        window.PressKey("Escape");
+        window.WaitUntil(() => window.Find("BoardsCloseBtn") is null, "the board view to close");
+        window.PressKey("Escape");
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(10)), "the app did not quit on the back key");
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void Frames_counts_steps_of_the_game_clock_not_turns_of_the_loop()
+    {
+        // The loading screen soon stands still, where a turn of the loop sleeps up to a quarter of a second and
+        // then catches up the steps it slept through.
+        using var window = WindowSession.StartOnLoading(display, "--frames", "600");
+        Assert.Equal("stopped 600 10", window.Process.Expect("stopped", TimeSpan.FromSeconds(20)));
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end after its frames");
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
     public void A_whole_match_is_played_by_keys_alone_and_the_ring_hides_when_the_mouse_moves()
     {
         using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "4");

@@ -16,9 +16,12 @@ public sealed class PlatformPromptTests(XDisplay display)
         var panel = window.Find("ReviewPanel")!.Value;
         Assert.True(panel.Y - panel.H / 2 >= 0 && panel.Y + panel.H / 2 <= card.Height, "the card runs off the screen");
 
+        var star = window.Find("ReviewStar5")!.Value;
         window.Click("ReviewStar5");
         window.WaitAppSeconds(0.2);
-        window.Capture("review-card-thanks");
+        var thanks = window.Capture("review-card-thanks");
+        double filled = thanks.Difference(card, star);
+        Assert.True(filled > 6, $"the fifth star is not filled after it was given ({filled:F1}, {star})");
         window.WaitUntil(() => window.Find("ReviewPanel") is null, "the card to close");
         window.WaitUntil(() => window.Log.Contains("control: review flow ended with NoError"), "the flow to end");
         Assert.Contains("review: 5 of 5 stars given", window.Log);
@@ -33,7 +36,9 @@ public sealed class PlatformPromptTests(XDisplay display)
         window.Command("tracking", "tracking requested");
         window.WaitFor("TrackingAllowBtn");
         window.WaitAppSeconds(0.2);
-        window.Capture("tracking-dialog");
+        var dialog = window.Capture("tracking-dialog");
+        var box = window.Find("TrackingPanel")!.Value;
+        Assert.True(box.Y - box.H / 2 >= 0 && box.Y + box.H / 2 <= dialog.Height, "the dialog runs off the screen");
         window.Click("TrackingAskNotBtn");
         window.WaitUntil(() => window.Log.Contains("control: tracking status Denied"), "the answer");
         Assert.Null(window.Find("TrackingPanel"));

@@ -13,6 +13,7 @@ public sealed class WebPanelWindowTests(XDisplay display)
     {
         using var site = new LoopbackSite();
         site.Html("/appli/privacy/kidsjp/", "<title>プライバシーポリシー</title><h1>ピピポポの おやくそく</h1>"
+            + "<details><summary>くわしく</summary><p>とじたまま</p></details><pre>$ ls -l</pre>"
             + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. このアプリは 広告を だしません。 No ads, no accounts.</p>")));
         using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "ja", "--set", "PrivacyBase=" + site.Base);
         // Once the start button shows, start-up is over and nothing will switch the framework canvas off again.
@@ -28,6 +29,15 @@ public sealed class WebPanelWindowTests(XDisplay display)
         window.WaitFrames(2);
         var top = window.Capture("web-panel-privacy-ja");
         Assert.True(InkIn(top, frame) > 2000, "no text drawn in the frame");
+        // The page's own account of its text: the heading larger than the body, the listing in the monospace
+        // face, a closed disclosure's body left out, every character drawn.
+        var runs = window.Page()!;
+        var heading = Assert.Single(runs, r => r.Text == "ピピポポの おやくそく");
+        var body = runs.First(r => r.Text.StartsWith("1. "));
+        Assert.True(heading.Size > body.Size && heading.Y < body.Y, $"{heading} {body}");
+        Assert.Equal("mono", Assert.Single(runs, r => r.Text == "$ ls -l").Face);
+        Assert.DoesNotContain(runs, r => r.Text.Contains("とじたまま"));
+        Assert.All(runs, r => Assert.Equal(0, r.Missing));
 
         window.Wheel(frame.Centre, 6);
         window.WaitFrames(2);
@@ -36,9 +46,45 @@ public sealed class WebPanelWindowTests(XDisplay display)
 
         window.Click("CloseBtn");
         window.WaitUntil(() => window.Find("CloseBtn") is null, "the panel to close");
+        window.WaitUntil(() => window.Page() is null, "the page to be gone");
         window.WaitFrames(2);
         var closed = window.Capture("web-panel-closed");
         Assert.True(InkIn(closed, frame) < InkIn(top, frame) / 4, "the page is still drawn after the close");
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void Shift_and_the_wheel_scroll_a_wide_listing_sideways_and_leave_the_page_where_it_is()
+    {
+        using var site = new LoopbackSite();
+        site.Html("/appli/privacy/kidsen/", "<h1>Privacy</h1><pre>"
+            + string.Concat(Enumerable.Range(0, 40).Select(i => $"column{i:00} ")) + "</pre>"
+            + string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>{i}. No ads, no accounts.</p>")));
+        using var window = WindowSession.StartOnLoading(display, "--device", "phone", "--lang", "en", "--set", "PrivacyBase=" + site.Base);
+        window.WaitFor("StartButton");
+        window.Click("PrivacyButton");
+        window.WaitUntil(() => window.Page() is { Count: > 0 }, "the page to be laid out");
+        window.WaitUntil(() => { var before = window.Find("CloseBtn"); window.WaitFrames(2); return before == window.Find("CloseBtn"); },
+            "the panel to come to rest");
+        var frame = window.Find("WebViewFrame")!.Value;
+        var runs = window.Page()!;
+        var listing = Assert.Single(runs, r => r.Face == "mono");
+        // The listing keeps its line whole, at no less than 70 % of the body's size.
+        Assert.StartsWith("column00 column01", listing.Text);
+        Assert.EndsWith("column39", listing.Text.TrimEnd());
+        var body = runs.First(r => r.Text.StartsWith("1. "));
+        Assert.True(listing.Size >= 0.7f * body.Size - 0.1f, $"{listing.Size} against {body.Size}");
+        float left = frame.X - frame.W / 2, top = frame.Y - frame.H / 2;
+        var line = new NodeBox("listing", frame.X, top + listing.Y + listing.Size / 2, frame.W * 0.9f, listing.Size);
+        var paragraph = new NodeBox("paragraph", frame.X, top + body.Y + body.Size / 2, frame.W * 0.9f, body.Size);
+        window.WaitFrames(2);
+        var before = window.Capture("web-panel-listing");
+
+        window.Wheel(new System.Numerics.Vector2(left + frame.W / 2, line.Y), 2, holding: "shift");
+        window.WaitFrames(2);
+        var sideways = window.Capture("web-panel-listing-sideways");
+        Assert.True(before.Difference(sideways, line, inset: 0.02f) > 1.0, "Shift and the wheel did not move the listing");
+        Assert.True(before.Difference(sideways, paragraph, inset: 0.02f) < 0.5, "the page moved too");
         Assert.Equal(0, window.Stop());
     }
 

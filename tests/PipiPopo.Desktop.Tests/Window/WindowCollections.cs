@@ -23,14 +23,23 @@ public sealed class SecondWindowCollection : ICollectionFixture<XDisplay>
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why window tests cannot run here, or null.</summary>
+    internal static string? SkipReason()
     {
-        if (Tools.InCi) return;
+        if (Tools.InCi) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Tools.Which("Xvfb") is null)
-            Skip = "no X display: set DISPLAY or install xvfb";
-        else if (Tools.Which("xdotool") is null)
-            Skip = "xdotool is not installed";
-        else if (!Directory.Exists(Path.Combine(PipiPopo.Hosting.AssetRoot.Locate(), "Cards")))
-            Skip = "the content folder assets/ is not there yet";
+            return "no X display: set DISPLAY or install xvfb";
+        if (Tools.Which("xdotool") is null) return "xdotool is not installed";
+        if (!Directory.Exists(Path.Combine(PipiPopo.Hosting.AssetRoot.Locate(), "Cards")))
+            return "the content folder assets/ is not there yet";
+        return null;
     }
+}
+
+/// <summary>A window test over a table of cases, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.SkipReason();
 }

@@ -188,6 +188,24 @@ public sealed class ControlledProcess : IDisposable
         }
     }
 
+    /// <summary>The open page's laid-out text runs, in reading order; null when no page is open.</summary>
+    public IReadOnlyList<PageRun>? Page()
+    {
+        Send("page");
+        var list = new List<PageRun>();
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var line = Next(deadline, "page");
+            if (line == "page none") return null;
+            if (line == "end") return list;
+            if (!line.StartsWith("run ", StringComparison.Ordinal)) continue;
+            var p = line.Split(' ', 7);
+            float F(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
+            list.Add(new PageRun(F(1), F(2), F(3), p[4], int.Parse(p[5], CultureInfo.InvariantCulture), p.Length > 6 ? p[6] : ""));
+        }
+    }
+
     /// <summary>Polls until the node is there (or gone).</summary>
     public void WaitFor(string name, bool present = true)
     {

@@ -34,6 +34,40 @@ public sealed partial class WindowSession
         WaitFrames(1);
     }
 
+    /// <summary>A device point as window pixels, for xdotool.</summary>
+    public (string X, string Y) WindowPoint(Vector2 device)
+    {
+        var (x, y, scale, _, _) = Viewport();
+        return (((int)MathF.Round(x + device.X * scale)).ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(y + device.Y * scale)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Puts the pointer on a point of the device screen and waits until the window has seen it there.</summary>
+    public void RestPointer(Vector2 device)
+    {
+        var (x, y) = WindowPoint(device);
+        Xdotool("mousemove", "--window", WindowId, x, y);
+        PointerAt(device, Viewport().Scale);
+    }
+
+    /// <summary>
+    /// Moves and clicks in one xdotool command, as touch screens and remote desktops deliver a tap: the move and
+    /// the press reach the window in one batch. Each tap is a device point; <paramref name="pause"/> (seconds,
+    /// xdotool's own) comes between each move and its click, as a hand that stops before it taps.
+    /// </summary>
+    public void TapAt(double pause, params Vector2[] taps)
+    {
+        var args = new List<string>();
+        foreach (var t in taps)
+        {
+            var (x, y) = WindowPoint(t);
+            args.AddRange(["mousemove", "--window", WindowId, x, y]);
+            if (pause > 0) args.AddRange(["sleep", pause.ToString(CultureInfo.InvariantCulture)]);
+            args.AddRange(["click", "1"]);
+        }
+        Xdotool([.. args]);
+    }
+
     /// <summary>Waits until the window has seen the pointer arrive within a window pixel of a device point.</summary>
     void PointerAt(Vector2 device, float scale)
     {
@@ -61,8 +95,8 @@ public sealed partial class WindowSession
         WaitFrames(1);
     }
 
-    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches).</summary>
-    public void Wheel(Vector2 device, int notches)
+    /// <summary>Turns the mouse wheel over a point of the device screen, one notch a frame (down for positive notches), a key held if named.</summary>
+    public void Wheel(Vector2 device, int notches, string? holding = null)
     {
         var v = Ask("viewport", "viewport").Split(' ');
         float x = float.Parse(v[1], CultureInfo.InvariantCulture), y = float.Parse(v[2], CultureInfo.InvariantCulture);
@@ -70,9 +104,21 @@ public sealed partial class WindowSession
         int wx = (int)MathF.Round(x + device.X * scale), wy = (int)MathF.Round(y + device.Y * scale);
         Xdotool("mousemove", "--window", WindowId, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
         WaitFrames(1);
+        if (holding is not null)
+        {
+            // A key held through the turns (Shift turns the wheel sideways), pressed in a frame before the first notch.
+            Xdotool("windowfocus", "--sync", WindowId);
+            Xdotool("keydown", "--window", WindowId, holding);
+            WaitFrames(2);
+        }
         for (int i = 0; i < Math.Abs(notches); i++)
         {
             Xdotool("click", notches > 0 ? "5" : "4");
+            WaitFrames(1);
+        }
+        if (holding is not null)
+        {
+            Xdotool("keyup", "--window", WindowId, holding);
             WaitFrames(1);
         }
     }

@@ -83,6 +83,8 @@ public sealed partial class WindowSession : IDisposable
             // Keep the user's pictures and config out of reach.
             ["XDG_PICTURES_DIR"] = Path.Combine(dataDir, "Pictures"),
             ["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config"),
+            // No browser or mail app starts: the system opener found first notes its address instead.
+            ["PATH"] = StandInOpener(dataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
         };
         var p = ControlledProcess.Start(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), display.Name, all, env, DefaultWait);
         string ready;
@@ -114,6 +116,41 @@ public sealed partial class WindowSession : IDisposable
         return session;
     }
 
+    const string OpenedFile = "opened.txt";
+
+    /// <summary>A folder with an xdg-open that appends its address to a file of the data folder.</summary>
+    static string StandInOpener(string dataDir)
+    {
+        string bin = Path.Combine(dataDir, "bin"), opener = Path.Combine(bin, "xdg-open");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{Path.Combine(dataDir, OpenedFile)}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return bin;
+    }
+
+    /// <summary>The addresses handed to the system opener so far, in order.</summary>
+    public IReadOnlyList<string> Opened
+    {
+        get
+        {
+            string path = Path.Combine(DataDir, OpenedFile);
+            return File.Exists(path) ? ReadShared(path).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
+        }
+    }
+
+    /// <summary>What a node's label says, lines joined by spaces; null when there is no such node.</summary>
+    public string? TextOf(string name)
+    {
+        process.Send("text " + name);
+        var deadline = DateTime.UtcNow + DefaultWait;
+        while (true)
+        {
+            var line = process.Next(deadline, "text " + name);
+            if (line == "none " + name) return null;
+            if (line.StartsWith("text " + name + " ", StringComparison.Ordinal)) return line[("text " + name + " ").Length..];
+        }
+    }
+
     [ThreadStatic] static Action<string>? seedData;
 
     /// <summary>Like <see cref="StartOnLoading"/>, with files written into the fresh data folder before launch.</summary>
@@ -142,6 +179,9 @@ public sealed partial class WindowSession : IDisposable
 
     /// <summary>Sends a test command and returns its answer, the line that starts with the answer's word.</summary>
     public string Command(string command, string answer) => Ask(command, answer);
+
+    /// <summary>The open web page's text runs as laid out, or null when none is open.</summary>
+    public IReadOnlyList<PageRun>? Page() => process.Page();
 
     /// <summary>The first active node of this name, or null.</summary>
     public NodeBox? Find(string name) => process.Find(name);

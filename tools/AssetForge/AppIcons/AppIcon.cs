@@ -9,7 +9,8 @@ namespace AssetForge.AppIcons;
 /// <summary>
 /// The application icon: the game's card back, tilted, with Pipi hopping in front of it. One vector drawing
 /// rendered at every size, so the small sizes are not blurred downscales. The window gets the 256 px one;
-/// the desktop's icon theme gets the whole set.
+/// the desktop's icon theme gets the whole set, Windows and macOS
+/// their icon files.
 /// </summary>
 public sealed class AppIcon : IAssetGroup
 {
@@ -32,7 +33,24 @@ public sealed class AppIcon : IAssetGroup
             if (themeSink is null) context.Sink.Png($"Icons/pipipopo_{size}.png", s);
             else themeSink.Png($"pipipopo_{size}.png", s);
         }
-        return 1 + ThemeSizes.Length;
+        // Windows' and macOS's icon files, beside the theme set.
+        var sink = themeSink ?? context.Sink;
+        string folder = themeSink is null ? "Icons/" : "";
+        sink.Bytes(folder + IcoFile, Ico());
+        sink.Bytes(folder + IcnsFile, Icns());
+        return 3 + ThemeSizes.Length;
+    }
+
+    public const string IcoFile = "pipipopo.ico";
+    public const string IcnsFile = "pipipopo.icns";
+
+    public static byte[] Ico() => IconFiles.Ico(Png);
+    public static byte[] Icns() => IconFiles.Icns(Png);
+
+    static byte[] Png(int size)
+    {
+        using var s = Render(size);
+        return s.EncodePng();
     }
 
     public static Surface Render(int size)

@@ -71,7 +71,7 @@ public sealed class FontAtlas : IAssetGroup
             }
 
         int height = Math.Min(MaxHeight, (packer.UsedHeight + 15) / 16 * 16);
-        context.Sink.Bytes("Fonts/mplus-rounded-1c.atlas.png", GlyphSheet.Draw(AtlasWidth, height, glyphs));
+        context.Sink.Bytes("Fonts/mplus-rounded-1c.atlas.glyphs", GlyphSheet.Pack(AtlasWidth, height, glyphs));
 
         using var metricsFont = new SKFont(family.FaceFor('A') ?? family.Primary, Size);
         var m = metricsFont.Metrics;

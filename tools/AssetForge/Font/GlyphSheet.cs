@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using AssetForge.Painting;
 using SkiaSharp;
@@ -41,23 +42,56 @@ static class GlyphSheet
     }
 
     /// <summary>
-    /// The atlas as a one-channel PNG: white glyphs on nothing, so the alpha is all there is. Lets go of the outlines.
+    /// The glyphs' coverage, each box on its own so the window can read just the glyphs it draws: the placed outlines
+    /// are drawn white on nothing on one sheet, as an atlas would be, and every box is cut out of it and deflated.
+    /// The file: "PPGLYPH1", the glyph count, then per glyph of the index (in its order) the offset and length of
+    /// its bytes after the table (little-endian 32-bit), then those bytes: w×h coverage, row after row, deflated.
+    /// Lets go of the outlines.
     /// </summary>
-    public static byte[] Draw(int width, int height, List<Glyph> glyphs)
+    public static byte[] Pack(int width, int height, List<Glyph> glyphs)
     {
-        using var surface = new Surface(width, height);
-        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        foreach (var g in glyphs)
+        byte[] coverage;
+        using (var surface = new Surface(width, height))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
         {
-            if (g.Path is null) continue;
-            surface.Canvas.Save();
-            surface.Canvas.Translate(g.X - g.Ox, g.Y - g.Oy);
-            surface.Canvas.DrawPath(g.Path, paint);
-            surface.Canvas.Restore();
-            g.Path.Dispose();
+            foreach (var g in glyphs)
+            {
+                if (g.Path is null) continue;
+                surface.Canvas.Save();
+                surface.Canvas.Translate(g.X - g.Ox, g.Y - g.Oy);
+                surface.Canvas.DrawPath(g.Path, paint);
+                surface.Canvas.Restore();
+                g.Path.Dispose();
+            }
+            coverage = surface.Coverage();
         }
-        return surface.EncodeCoveragePng();
+        var data = new MemoryStream();
+        var table = new (int Offset, int Length)[glyphs.Count];
+        var box = new byte[0];
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.W == 0 || g.H == 0) { table[i] = ((int)data.Length, 0); continue; }
+            if (box.Length < g.W * g.H) box = new byte[g.W * g.H];
+            for (int row = 0; row < g.H; row++)
+                Array.Copy(coverage, (g.Y + row) * width + g.X, box, row * g.W, g.W);
+            long start = data.Length;
+            using (var deflate = new DeflateStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
+                deflate.Write(box, 0, g.W * g.H);
+            table[i] = ((int)start, (int)(data.Length - start));
+        }
+        var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write(Encoding.ASCII.GetBytes(PackMagic));
+            w.Write(glyphs.Count);
+            foreach (var (offset, length) in table) { w.Write(offset); w.Write(length); }
+            w.Write(data.GetBuffer(), 0, (int)data.Length);
+        }
+        return file.ToArray();
     }
+
+    public const string PackMagic = "PPGLYPH1";
 
     public static string Json(string fontName, int size, float ascent, float lineHeight, List<Glyph> glyphs)
     {

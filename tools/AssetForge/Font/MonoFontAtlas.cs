@@ -13,7 +13,7 @@ public sealed class MonoFontAtlas : IAssetGroup
     public const int AtlasWidth = 2048;
     const int MaxHeight = 2048;
     const int Gap = 1;
-    public const string ImagePath = "Fonts/noto-sans-mono.atlas.png";
+    public const string GlyphsPath = "Fonts/noto-sans-mono.atlas.glyphs";
     public const string IndexPath = "Fonts/noto-sans-mono.atlas.json";
     public const string LicensePath = "Fonts/noto-sans-mono.copyright.txt";
 
@@ -53,7 +53,7 @@ public sealed class MonoFontAtlas : IAssetGroup
             }
 
         int height = (packer.UsedHeight + 15) / 16 * 16;
-        context.Sink.Bytes(ImagePath, GlyphSheet.Draw(AtlasWidth, height, glyphs));
+        context.Sink.Bytes(GlyphsPath, GlyphSheet.Pack(AtlasWidth, height, glyphs));
 
         // A listing's lines are as tall as the box-drawing vertical, rounded in, so that its strokes overlap from
         // line to line and a diagram's lines join; the face's own line spacing would leave a gap between them.

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Numerics;
+using PipiPopo.Desktop.Control;
+using PipiPopo.Desktop.Input;
+using PipiPopo.Desktop.Rendering;
+using PipiPopo.Platform.Engine;
+using Raylib_cs;
+
+namespace PipiPopo.Desktop.Window;
+
+/// <summary>
+/// The window's loop, one turn after another in four phases: <see cref="Step"/> the app by the fixed steps that
+/// are due, with the turn's <see cref="ReadInput">input</see> handed over among them; <see cref="Draw"/> when the
+/// picture or the window changed; <see cref="Sleep"/> until the next step is due, or, while the scene is quiet,
+/// until it next has something to do or input comes. A click is seen at the next step and shown in that same turn.
+/// Whatever looks on from outside (the test commands) does so through one <see cref="ILoopObserver"/>.
+/// </summary>
+internal sealed class MainLoop : IDisposable
+{
+    /// <summary>
+    /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
+    /// without a compositor drops the picture of a window that was covered. On X the uncovered part is drawn again
+    /// at once (its Expose); this is for where no such word comes.
+    /// </summary>
+    const double RefreshSeconds = 5.0;
+    /// <summary>
+    /// The longest sleep of a still screen: what neither the raw input nor the window's Expose announces (a close
+    /// asked by the desktop, a settings write to retry) is seen within this time.
+    /// </summary>
+    const double MaxSleepSeconds = 0.25;
+    /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
+    const double FeedSlack = 0.002;
+
+    readonly HostParts parts;
+    readonly Scene scene;
+    readonly ILoopObserver observer;
+    readonly Renderer renderer;
+    readonly KeyFocus focus = new();
+    readonly InputMapper input;
+    readonly FixedStepClock clock = new();
+    readonly EventWait waiter;
+    readonly Stopwatch watch = new();
+    double last, lastDrawn;
+    /// <summary>App steps left before the loop ends (--frames): the game clock's frames, not turns of the loop.</summary>
+    long stepsLeft;
+    int quietSteps;
+    bool freshInput;
+    Shown drawn = new(-1, -1, 0, 0, false, null);
+
+    /// <summary>What one turn found at its start.</summary>
+    readonly record struct Turn(double Now, int Width, int Height, Letterbox Box, bool Minimized, bool Paused, int Steps);
+
+    /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
+    readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
+
+    public MainLoop(HostParts parts, Scene scene, Action toggleFullscreen, Func<bool> fullscreen)
+    {
+        this.parts = parts;
+        this.scene = scene;
+        observer = parts.Control ?? LoopObserver.None;
+        renderer = new Renderer(scene, parts.Assets, parts.Font, parts.Log, parts.EarlyPictures);
+        var views = parts.WebViews;
+        input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, fullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
+        if (views is not null) renderer.DrawOver = views.Draw;
+        parts.Capture.Done = observer.Captured;
+        waiter = EventWait.Open(ownWindow: true);
+        observer.Started(new LoopStart(renderer.DeviceWidth, renderer.DeviceHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            waiter.Wake, MemoryLine, () => views?.PageText() ?? "page none"));
+    }
+
+    WebView.DesktopWebViewService? WebViews => parts.WebViews;
+
+    /// <summary>Turns until the app quits, the window is closed, <paramref name="stop"/> says so or the frame limit is reached.</summary>
+    public void Run(GameApp app, Func<bool> stop)
+    {
+        watch.Start();
+        clock.Prime();
+        stepsLeft = parts.Options.Frames ?? long.MaxValue;
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested && !stop() && !observer.QuitRequested)
+        {
+            var turn = Begin();
+            // The steps slept through while the scene was quiet change nothing: they run before this turn's
+            // input, so a tap lands in the step of its own moment.
+            int early = quietSteps > 0 ? turn.Steps - 1 : 0;
+            int done = Step(app, early);
+            ReadInput(turn);
+            Step(app, turn.Steps - done);
+            Serve();
+            Draw(turn);
+            observer.Ticked(scene);
+            if (stepsLeft == 0) break;
+            Sleep(turn);
+        }
+        observer.Stopped(scene);
+    }
+
+    /// <summary>Saves the screen as the app last drew it (for --screenshot).</summary>
+    public void Screenshot(string path)
+    {
+        parts.Capture.CaptureAtEndOfFrame(path);
+        renderer.ServeCaptures(parts.Capture);
+    }
+
+    Turn Begin()
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
+        bool minimized = Raylib.IsWindowMinimized();
+        double now = watch.Elapsed.TotalSeconds;
+        bool paused = minimized || observer.Paused;
+        int steps = clock.Advance(now - last, paused, catchUp: quietSteps);
+        last = now;
+        return new Turn(now, ww, wh, box, minimized, paused, steps);
+    }
+
+    /// <summary>Runs up to the given steps of the app; fewer when it quits, is held or has run its frames. Returns how many ran.</summary>
+    int Step(GameApp app, int steps)
+    {
+        int i = 0;
+        for (; i < steps && stepsLeft > 0 && !app.QuitRequested && !observer.HoldsBeforeStep(scene); i++)
+        {
+            app.Frame(FixedStepClock.Step);
+            stepsLeft--;
+        }
+        return i;
+    }
+
+    /// <summary>Hands the pointer and keys read with the last frame to the app, the web views and the observer.</summary>
+    void ReadInput(Turn turn)
+    {
+        input.Poll(scene, turn.Box);
+        WebViews?.Poll(turn.Box);
+        observer.AfterInput(new ControlTurn(scene, turn.Box, turn.Width, turn.Height, parts.Capture, clock, focus));
+    }
+
+    /// <summary>The services that follow the app's steps: settings written, music fed, captures taken.</summary>
+    void Serve()
+    {
+        parts.Settings.SaveIfDirty();
+        parts.Audio.Update();
+        renderer.ServeCaptures(parts.Capture);
+    }
+
+    /// <summary>Shows the frame when anything on it or the window changed; else only reads the next input.</summary>
+    void Draw(Turn turn)
+    {
+        var ring = focus.Ring(scene);
+        var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, turn.Width, turn.Height, Raylib.IsWindowFocused(), ring);
+        bool whole = !turn.Minimized && observer.TakeWholeRedraw();
+        if (turn.Minimized || !(whole || showing != drawn || input.Exposed || parts.Capture.HasWindowPending || Raylib.IsWindowResized()
+                || turn.Now - lastDrawn > RefreshSeconds))
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (whole) renderer.Forget();
+        // Drawing also reads the next input.
+        renderer.Present(turn.Box, ring, parts.Capture);
+        drawn = showing;
+        lastDrawn = turn.Now;
+        observer.Shown(showing.Version);
+    }
+
+    /// <summary>Sleeps until the next turn is due, and counts the steps a quiet sleep passes over.</summary>
+    void Sleep(Turn turn)
+    {
+        double spent = watch.Elapsed.TotalSeconds - turn.Now;
+        double wait = SleepSeconds(turn) - (turn.Minimized || freshInput ? 0 : spent);
+        quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
+        freshInput = SleepFeeding(wait);
+    }
+
+    /// <summary>How long the turn that just ended may be followed by a sleep, from its start.</summary>
+    double SleepSeconds(Turn turn)
+    {
+        if (turn.Minimized) return FixedStepClock.Step;
+        // The input that ended the last sleep was read just now: the next turn hands it to the app.
+        if (freshInput) return 0;
+        double quiet = turn.Paused ? double.PositiveInfinity : QuietRealSeconds();
+        quiet = Math.Min(quiet, observer.UntilDue(scene) / clock.TimeScale);
+        // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is never seen
+        // late; and while something needs every step, the sleep ends at the next one.
+        double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
+        double wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
+        // The last of the frames asked for ends the run when it is due, not at the end of a long sleep.
+        double untilLast = clock.UntilNextStep + (Math.Min(stepsLeft, int.MaxValue) - 1) * FixedStepClock.Step / clock.TimeScale;
+        return Math.Min(Math.Min(wait, untilLast), RefreshSeconds - (turn.Now - lastDrawn));
+    }
+
+    /// <summary>
+    /// Real seconds in which the app will change nothing unless input comes: 0 while it animates, waits on a
+    /// condition, or a web page is open (it scrolls and loads on its own).
+    /// </summary>
+    double QuietRealSeconds()
+    {
+        if (WebViews is { Views.Count: > 0 }) return 0;
+        return scene.QuietSeconds() / clock.TimeScale;
+    }
+
+    /// <summary>
+    /// Sleeps the given seconds unless input or a command comes first (then true), waking only to feed the music
+    /// on the way: a feed needs no turn of the loop.
+    /// </summary>
+    bool SleepFeeding(double wait)
+    {
+        var audio = parts.Audio;
+        double until = watch.Elapsed.TotalSeconds + wait;
+        while (wait > 0)
+        {
+            if (waiter.Sleep(Math.Min(wait, audio.UntilFeed))) return true;
+            wait = until - watch.Elapsed.TotalSeconds;
+            if (wait <= FeedSlack) return false;
+            audio.Update();
+        }
+        return false;
+    }
+
+    /// <summary>Managed heap and textures, in bytes, as "name=value" words.</summary>
+    string MemoryLine()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var (pictures, atlas, kept) = renderer.TextureBytes;
+        return FormattableString.Invariant(
+            $"managed-heap={gc.HeapSizeBytes} managed-committed={gc.TotalCommittedBytes} pictures={pictures} atlas={atlas} kept-picture={kept}");
+    }
+
+    public void Dispose()
+    {
+        waiter.Dispose();
+        input.Dispose();
+        renderer.Dispose();
+    }
+}
