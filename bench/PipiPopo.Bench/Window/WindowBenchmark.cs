@@ -154,19 +154,18 @@ internal static class WindowBenchmark
                     if (word.Split('=') is [var k, var v]) m[p + "own." + k] = double.Parse(v, CultureInfo.InvariantCulture) / (1024 * 1024);
                 if (!f.Full) return;
 
-                g.Tap("ClctBtn");
-                g.WaitFor("ClctPage");
-                g.WaitApp(Settle);
-                m[p + "album"] = g.CoreShare(StillStretch);
-                g.Tap("BackBtn");
-                g.WaitFor("ClctPage", present: false);
-
-                g.Tap("HowtoBtn");
-                g.WaitFor("Content");
-                g.WaitApp(Settle);
-                m[p + "howto"] = g.CoreShare(StillStretch);
-                g.Tap("BackBtn");
-                g.WaitFor("Content", present: false);
+                // A still screen opened from the title, measured, and left by its back button.
+                void Still(string key, string button, string shows)
+                {
+                    g.Tap(button);
+                    g.WaitFor(shows);
+                    g.WaitApp(Settle);
+                    m[p + key] = g.CoreShare(StillStretch);
+                    g.Tap("BackBtn");
+                    g.WaitFor(shows, present: false);
+                }
+                Still("album", "ClctBtn", "ClctPage");
+                Still("howto", "HowtoBtn", "Content");
 
                 // The 36-card board: a pair of cards turned every 1.25 s, then the board left alone.
                 var pairs = DealOracle.Pairs(Seed, mode: 2);
