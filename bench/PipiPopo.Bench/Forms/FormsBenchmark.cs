@@ -98,7 +98,8 @@ internal static class FormsBenchmark
         return new Figures(Mid(runs.Select(r => r.FirstFrame)), Mid(runs.Select(r => r.StartButton)), Mid(runs.Select(r => r.Memory)), 0);
     }
 
-    static string Publish(string root, string rid, string form, string project, string output)
+    /// <summary>Publishes a program in one form the way the game ships (packaging/publish); the path of its executable.</summary>
+    internal static string Publish(string root, string rid, string form, string project, string output)
     {
         var psi = new ProcessStartInfo(Path.Combine(root, "packaging", "publish")) { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
         foreach (var a in new[] { rid, form, "--out", output }) psi.ArgumentList.Add(a);

@@ -48,9 +48,9 @@ internal static class WindowBenchmark
         var forms = new[]
         {
             new Form("aot", "NativeAOT (shipped)",
-                Publish(root, rid, "src/PipiPopo.Desktop/PipiPopo.Desktop.csproj", Path.Combine(outDir, "aot", "game")),
-                Publish(root, rid, "bench/BareWindow/BareWindow.csproj", Path.Combine(outDir, "aot", "bare")),
-                Publish(root, rid, "bench/BareMusic/BareMusic.csproj", Path.Combine(outDir, "aot", "music")), Published: true, Full: true),
+                Forms.FormsBenchmark.Publish(root, rid, "aot", "src/PipiPopo.Desktop/PipiPopo.Desktop.csproj", Path.Combine(outDir, "aot", "game")),
+                Forms.FormsBenchmark.Publish(root, rid, "aot", "bench/BareWindow/BareWindow.csproj", Path.Combine(outDir, "aot", "bare")),
+                Forms.FormsBenchmark.Publish(root, rid, "aot", "bench/BareMusic/BareMusic.csproj", Path.Combine(outDir, "aot", "music")), Published: true, Full: true),
             new Form("jit", "`dotnet` Release build",
                 Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll"),
                 Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll"),
@@ -350,19 +350,6 @@ internal static class WindowBenchmark
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"building {project} failed:\n{said}");
         return Path.Combine(output, dll);
-    }
-
-    /// <summary>Publishes a program as NativeAOT the way the game ships (packaging/publish).</summary>
-    static string Publish(string root, string rid, string project, string output)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(root, "packaging", "publish")) { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
-        foreach (var a in new[] { rid, "aot", "--out", output }) psi.ArgumentList.Add(a);
-        psi.Environment["PIPIPOPO_PROJECT"] = project;
-        using var p = Process.Start(psi)!;
-        string said = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{said}");
-        return Path.Combine(output, "pipipopo");
     }
 
     static string RepositoryRoot()
