@@ -97,11 +97,13 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
             tried.Add(false);
             natives.Add((0, 0));
         }
+        // At the device's own resolution or more, the whole picture, whatever its size on the target.
+        var shown = scale >= 1 ? (W: float.PositiveInfinity, H: float.PositiveInfinity) : (W: shownWidth, H: shownHeight);
         var tex = textures[id];
         if (tex.Id != 0)
         {
             var (w, h) = natives[id];
-            var need = scale >= 1 ? (W: w, H: h) : TextureSize(w, h, shownWidth, shownHeight);
+            var need = TextureSize(w, h, shown.W, shown.H);
             if (tex.Width >= need.W && tex.Height >= need.H) return tex;
             // Grown past its texture: at once to at least the size of the picture drawn at its own size on the
             // device, so a picture growing in (a pop, a zoom) is loaded again once, not at every power of two.
@@ -114,7 +116,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
         }
         if (tried[id]) return tex;
         tried[id] = true;
-        tex = Load(sprite, scale >= 1 ? (float.PositiveInfinity, float.PositiveInfinity) : (shownWidth, shownHeight));
+        tex = Load(sprite, shown);
         if (tex.Id == 0)
         {
             log.Warn($"texture not loaded: {sprite.Path}");
