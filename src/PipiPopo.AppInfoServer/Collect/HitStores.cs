@@ -9,7 +9,7 @@ public static class HitStores
 
     /// <summary>
     /// Whether this build can keep hits in PostgreSQL. The game's embedded server keeps them in SQLite only, and its
-    /// published build turns this off so that the database client is not linked in (a tenth of the game's code).
+    /// published build turns this off so that the database client is not linked in (a quarter of the game's code).
     /// </summary>
     [FeatureSwitchDefinition(PostgreSqlSwitch)]
     public static bool PostgreSqlSupported => !AppContext.TryGetSwitch(PostgreSqlSwitch, out bool on) || on;
