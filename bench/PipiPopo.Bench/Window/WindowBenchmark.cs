@@ -57,6 +57,7 @@ internal static class WindowBenchmark
                 Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll"), Published: false, Full: false),
         };
         string musicFile = Path.Combine(root, "assets", "Audio", "bgm.wav");
+        string pictureFile = Path.Combine(root, "assets", "Ui", "bg_title.png");
         using var display = XDisplay.Own();
         using var sink = NullSink.Start();
         if (sink is null) Console.WriteLine("pulseaudio is not installed: sound figures are left out");
@@ -83,7 +84,7 @@ internal static class WindowBenchmark
             {
                 Console.WriteLine($"run {run} of {runs}: {f.Name}");
                 string p = f.Key + ".";
-                Floors(f, musicFile, display.Name, sink is null ? null : Env(f, sink.Environment), p, m);
+                Floors(f, musicFile, pictureFile, display.Name, sink is null ? null : Env(f, sink.Environment), p, m);
                 if (sink is not null && f.Full) Game(f, display.Name, Env(f, sink.Environment), p + "sound.", m);
                 Game(f, display.Name, Env(f, mute), p + "silent.", m);
                 WithoutServer(f, display.Name, Env(f, mute), p, m);
@@ -100,7 +101,7 @@ internal static class WindowBenchmark
         return 0;
     }
 
-    static void Floors(Form f, string musicFile, string display, IReadOnlyDictionary<string, string>? sound, string p, Dictionary<string, double> m)
+    static void Floors(Form f, string musicFile, string pictureFile, string display, IReadOnlyDictionary<string, string>? sound, string p, Dictionary<string, double> m)
     {
         using (var b = f.Start(f.Bare, display, [$"{WindowWidth}", $"{WindowHeight}"], null))
         {
@@ -110,6 +111,14 @@ internal static class WindowBenchmark
             m[p + "bare.idle"] = b.CoreShare(StillStretch);
             m[p + "bare.rss"] = b.ResidentMegabytes();
             foreach (var (k, v) in MemoryMap.Read(b.Id)) m[p + "bare.map." + k] = v;
+        }
+        // The same window drawing one picture: what any program that shows one costs llvmpipe (its shader compiler
+        // and the texture), for scale beside the bare window.
+        using (var b = f.Start(f.Bare, display, [$"{WindowWidth}", $"{WindowHeight}", pictureFile], null))
+        {
+            b.Expect("shown");
+            Thread.Sleep(TimeSpan.FromSeconds(Settle));
+            m[p + "picture.rss"] = b.ResidentMegabytes();
         }
         if (sound is null || !f.Full) return;
         using var music = f.Start(f.Music, display, [musicFile], sound);
@@ -260,6 +269,7 @@ internal static class WindowBenchmark
         Row("resident memory on the title", p => $"{Mb(M(p + "silent.rss"))} ({M(p + "silent.rss") / M(p + "bare.rss"):0.00}×)", p => Mb(M(p + "bare.rss")),
             "≤ 1.5× (aim 1.3×)", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
         Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", null);
+        Row("the same against a bare window drawing one picture (for scale)", p => $"{M(p + "silent.rss") / M(p + "picture.rss"):0.00}×", p => Mb(M(p + "picture.rss")), "", null);
         Row("time to the first frame", p => $"{Seconds(M(p + "silent.first"))} ({M(p + "silent.first") / M(p + "bare.first"):0.00}×)", p => Seconds(M(p + "bare.first")),
             "≤ 1.3×", M(shipped + "silent.first") <= FirstFrameGoal * M(shipped + "bare.first"));
         Row("start button drawn", p => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", null);

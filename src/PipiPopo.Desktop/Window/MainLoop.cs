@@ -40,6 +40,7 @@ internal sealed class MainLoop : IDisposable
     readonly FixedStepClock clock = new();
     readonly EventWait waiter;
     readonly Stopwatch watch = new();
+    readonly StillCompaction compaction = new();
     double last, lastDrawn;
     /// <summary>App steps left before the loop ends (--frames): the game clock's frames, not turns of the loop.</summary>
     long stepsLeft;
@@ -164,8 +165,11 @@ internal sealed class MainLoop : IDisposable
     /// <summary>Sleeps until the next turn is due, and counts the steps a quiet sleep passes over.</summary>
     void Sleep(Turn turn)
     {
+        double ahead = SleepSeconds(turn);
+        // A quiet sleep ahead is the moment to give back what the last burst of work left behind.
+        if (!turn.Minimized && !freshInput) compaction.RunIfDue(ahead - (watch.Elapsed.TotalSeconds - turn.Now));
         double spent = watch.Elapsed.TotalSeconds - turn.Now;
-        double wait = SleepSeconds(turn) - (turn.Minimized || freshInput ? 0 : spent);
+        double wait = ahead - (turn.Minimized || freshInput ? 0 : spent);
         quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
         freshInput = SleepFeeding(wait);
     }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Shell;
 
@@ -46,11 +45,27 @@ public static class Functions
     }
 
     /// <summary>Draws a new install identifier into <see cref="CmnMng.UUID"/>. It names one install, so its
-    /// characters come from the cryptographic generator.</summary>
-    public static void makeUUID()
+    /// characters come from the system's secure generator: through <see cref="Guid.NewGuid"/>, 122 random bits each,
+    /// which on Linux, unlike RandomNumberGenerator, does not load OpenSSL (3 MB resident) for ten characters.</summary>
+    public static void makeUUID() => CmnMng.UUID = NewUuid();
+
+    /// <summary>A new install identifier: ten characters of the alphabet, each as likely as any other.</summary>
+    public static string NewUuid()
     {
         Span<char> id = stackalloc char[UuidLength];
-        for (int i = 0; i < UuidLength; i++) id[i] = UuidAlphabet[RandomNumberGenerator.GetInt32(0, UuidAlphabet.Length)];
-        CmnMng.UUID = new string(id);
+        Span<byte> bits = stackalloc byte[16];
+        // A byte at or past the last whole run of the alphabet would favour its first characters.
+        int fair = 256 / UuidAlphabet.Length * UuidAlphabet.Length;
+        for (int n = 0; n < UuidLength;)
+        {
+            Guid.NewGuid().TryWriteBytes(bits);
+            for (int i = 0; i < bits.Length && n < UuidLength; i++)
+            {
+                // Bytes 7 and 8 hold the version and variant marks, not random bits.
+                if (i is 7 or 8 || bits[i] >= fair) continue;
+                id[n++] = UuidAlphabet[bits[i] % UuidAlphabet.Length];
+            }
+        }
+        return new string(id);
     }
 }

@@ -51,6 +51,22 @@ public sealed class BootstrapTests
         Assert.Equal(5, ids.Count);
     }
 
+    /// <summary>
+    /// Every character of the alphabet equally likely: 100,000 characters drawn, each within six standard deviations
+    /// of its share. Drawing from the bytes that carry a generated identifier's version mark would push sixteen of
+    /// them ten deviations over.
+    /// </summary>
+    [Fact]
+    public void Identifier_characters_are_evenly_drawn()
+    {
+        var counts = new Dictionary<char, int>();
+        for (int i = 0; i < 10_000; i++)
+            foreach (char c in PipiPopo.Game.Functions.NewUuid()) counts[c] = counts.GetValueOrDefault(c) + 1;
+        Assert.Equal(62, counts.Count);
+        double share = 100_000 / 62.0, deviation = Math.Sqrt(share);
+        Assert.All(counts, kv => Assert.InRange(kv.Value, share - 6 * deviation, share + 6 * deviation));
+    }
+
     [Theory]
     [InlineData("Android", true)]
     [InlineData("iOS", false)]
