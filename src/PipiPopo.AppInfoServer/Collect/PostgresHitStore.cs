@@ -20,6 +20,12 @@ public sealed class PostgresHitStore : SqlHitStore
     volatile bool schemaReady;
     // The writers' connections, each kept open between batches and used by one batch at a time.
     readonly System.Collections.Concurrent.ConcurrentBag<Writer> idle = [];
+    // The newest id a committed trim deleted: every row below it that was committed by then is gone, so the next
+    // trim starts there. From the oldest row, the delete walked the index entries of every row deleted since the
+    // last vacuum, and the writers' deletes overlapped and waited for each other's commits: at the cap a batch
+    // took half as long again, and longer as the flood went on.
+    long trimmed;
+    long batches;
 
     public PostgresHitStore(string connectionString)
     {
@@ -44,7 +50,7 @@ public sealed class PostgresHitStore : SqlHitStore
         bool kept = idle.TryTake(out var writer);
         try
         {
-            writer ??= new Writer(Open(), commitsSynced);
+            writer ??= new Writer(this, Open(), commitsSynced);
             writer.Add(batch, maxHits);
             idle.Add(writer);
         }
@@ -55,7 +61,7 @@ public sealed class PostgresHitStore : SqlHitStore
             // A connection kept from before a database restart fails at its first use, before the batch ran:
             // one more try on a new connection, rather than a refused batch for a database that is back.
             if (!kept || !DroppedConnection(e)) throw;
-            var fresh = new Writer(Open(), commitsSynced);
+            var fresh = new Writer(this, Open(), commitsSynced);
             try
             {
                 fresh.Add(batch, maxHits);
@@ -70,19 +76,36 @@ public sealed class PostgresHitStore : SqlHitStore
     }
 
     /// <summary>
+    /// Where this batch's trim starts. A row can commit below <see cref="trimmed"/> after the trim that passed it
+    /// (its transaction took its id, then waited while the cap's number of newer hits were committed): every
+    /// <see cref="SweepEvery"/>th batch the trim starts from the oldest row instead, so such a row is dropped too.
+    /// </summary>
+    long TrimFrom() => Interlocked.Increment(ref batches) % SweepEvery == 0 ? long.MinValue : Volatile.Read(ref trimmed);
+
+    internal const int SweepEvery = 1000;
+
+    void Trimmed(long newest)
+    {
+        long seen;
+        while ((seen = Volatile.Read(ref trimmed)) < newest && Interlocked.CompareExchange(ref trimmed, newest, seen) != seen) { }
+    }
+
+    /// <summary>
     /// The writer's connection with its one statement batch, prepared once: the batch's columns go over as arrays,
     /// come back as rows through <c>unnest</c>, and the cap's delete follows. The two run as one implicit
     /// transaction in one round trip, so either all of the batch is kept and trimmed or none of it.
     /// </summary>
     sealed class Writer : IDisposable
     {
+        readonly PostgresHitStore store;
         readonly NpgsqlConnection db;
         readonly NpgsqlBatch statements;
-        readonly NpgsqlParameter received, max;
+        readonly NpgsqlParameter received, max, from;
         readonly NpgsqlParameter[] fields = new NpgsqlParameter[Hit.Fields.Count];
 
-        public Writer(NpgsqlConnection db, bool makersSyncSetting)
+        public Writer(PostgresHitStore store, NpgsqlConnection db, bool makersSyncSetting)
         {
+            this.store = store;
             this.db = db;
             try
             {
@@ -102,8 +125,12 @@ public sealed class PostgresHitStore : SqlHitStore
                 for (int i = 0; i < fields.Length; i++)
                     insert.Parameters.Add(fields[i] = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
                 // The ids come from one sequence that may skip numbers, so this keeps at most the cap, the newest.
-                var trim = new NpgsqlBatchCommand(Trim("$1"));
+                // Both ends are parameters, so the prepared plan reads the key's range (with the upper end alone it
+                // scanned the whole table); the newest id deleted comes back as the next trim's start.
+                var trim = new NpgsqlBatchCommand(
+                    "WITH gone AS (DELETE FROM hits WHERE id BETWEEN $2 AND (SELECT MAX(id) FROM hits) - $1 RETURNING id) SELECT MAX(id) FROM gone");
                 trim.Parameters.Add(max = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
+                trim.Parameters.Add(from = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
                 statements.BatchCommands.Add(insert);
                 statements.BatchCommands.Add(trim);
                 statements.Prepare();
@@ -130,7 +157,15 @@ public sealed class PostgresHitStore : SqlHitStore
             received.Value = at;
             for (int f = 0; f < fields.Length; f++) fields[f].Value = columns[f];
             max.Value = maxHits;
-            statements.ExecuteNonQuery();
+            from.Value = store.TrimFrom();
+            long? deleted = null;
+            // The insert gives no rows; the trim's one row is read, and the reader's end is the commit's.
+            using (var r = statements.ExecuteReader())
+                do
+                {
+                    if (r.FieldCount > 0 && r.Read() && !r.IsDBNull(0)) deleted = r.GetInt64(0);
+                } while (r.NextResult());
+            if (deleted is long newest) store.Trimmed(newest);
         }
 
         public void Dispose()
