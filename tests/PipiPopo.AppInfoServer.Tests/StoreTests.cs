@@ -15,6 +15,13 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap()
+    {
+        using var store = new HitStore(data);
+        StoreChecks.Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap(store);
+    }
+
+    [Fact]
     public Task A_flood_is_kept_whole() => StoreChecks.A_flood_is_kept_whole(CollectSettings.Default, folder => new HitStore(folder));
 
     [Fact]
@@ -35,6 +42,13 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IDisposable
     {
         using var store = new PostgresHitStore(cluster.NewDatabase());
         StoreChecks.A_batch_is_kept_whole_or_not_at_all_and_the_cap_drops_the_oldest(store);
+    }
+
+    [PostgresFact]
+    public void Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap()
+    {
+        using var store = new PostgresHitStore(cluster.NewDatabase());
+        StoreChecks.Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap(store);
     }
 
     [PostgresFact]

@@ -20,11 +20,11 @@ public sealed class PostgresHitStore : SqlHitStore
     volatile bool schemaReady;
     // The writers' connections, each kept open between batches and used by one batch at a time.
     readonly System.Collections.Concurrent.ConcurrentBag<Writer> idle = [];
-    // The newest id a committed trim deleted: every row below it that was committed by then is gone, so the next
-    // trim starts there. From the oldest row, the delete walked the index entries of every row deleted since the
-    // last vacuum, and the writers' deletes overlapped and waited for each other's commits: at the cap a batch
-    // took half as long again, and longer as the flood went on.
-    long trimmed;
+    // The first id that may still be in the table (0 until a trim has told), where the next trim starts. From the
+    // oldest row the delete walked the index entries of every row deleted since the last vacuum, and the writers'
+    // deletes overlapped and waited for each other's commits: at the cap a batch took half as long again, and
+    // longer as the flood went on.
+    long oldestKept;
     long batches;
 
     public PostgresHitStore(string connectionString)
@@ -76,18 +76,24 @@ public sealed class PostgresHitStore : SqlHitStore
     }
 
     /// <summary>
-    /// Where this batch's trim starts. A row can commit below <see cref="trimmed"/> after the trim that passed it
-    /// (its transaction took its id, then waited while the cap's number of newer hits were committed): every
-    /// <see cref="SweepEvery"/>th batch the trim starts from the oldest row instead, so such a row is dropped too.
+    /// Where this batch's trim starts, or null for the oldest row. A row can commit below <see cref="oldestKept"/>
+    /// after the trim that passed it (its transaction took its id, then waited while the cap's number of newer hits
+    /// were committed): every <see cref="SweepEvery"/>th batch the trim starts from the oldest row, so the span it
+    /// measures holds such a row too and drops it.
     /// </summary>
-    long TrimFrom() => Interlocked.Increment(ref batches) % SweepEvery == 0 ? long.MinValue : Volatile.Read(ref trimmed);
+    long? TrimFrom()
+    {
+        bool sweep = Interlocked.Increment(ref batches) % SweepEvery == 0;
+        long from = Volatile.Read(ref oldestKept);
+        return sweep || from == 0 ? null : from;
+    }
 
     internal const int SweepEvery = 1000;
 
-    void Trimmed(long newest)
+    void Kept(long from)
     {
         long seen;
-        while ((seen = Volatile.Read(ref trimmed)) < newest && Interlocked.CompareExchange(ref trimmed, newest, seen) != seen) { }
+        while ((seen = Volatile.Read(ref oldestKept)) < from && Interlocked.CompareExchange(ref oldestKept, from, seen) != seen) { }
     }
 
     /// <summary>
@@ -100,7 +106,7 @@ public sealed class PostgresHitStore : SqlHitStore
         readonly PostgresHitStore store;
         readonly NpgsqlConnection db;
         readonly NpgsqlBatch statements;
-        readonly NpgsqlParameter received, max, from;
+        readonly NpgsqlParameter received, max, from, headroom;
         readonly NpgsqlParameter[] fields = new NpgsqlParameter[Hit.Fields.Count];
 
         public Writer(PostgresHitStore store, NpgsqlConnection db, bool makersSyncSetting)
@@ -124,13 +130,24 @@ public sealed class PostgresHitStore : SqlHitStore
                 insert.Parameters.Add(received);
                 for (int i = 0; i < fields.Length; i++)
                     insert.Parameters.Add(fields[i] = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                // The ids come from one sequence that may skip numbers, so this keeps at most the cap, the newest.
-                // Both ends are parameters, so the prepared plan reads the key's range (with the upper end alone it
-                // scanned the whole table); the newest id deleted comes back as the next trim's start.
-                var trim = new NpgsqlBatchCommand(
-                    "WITH gone AS (DELETE FROM hits WHERE id BETWEEN $2 AND (SELECT MAX(id) FROM hits) - $1 RETURNING id) SELECT MAX(id) FROM gone");
+                // The ids come from one sequence that may skip numbers, so the rows from the trim's start to this
+                // batch's last id are no more than the span of their ids: only a span past the cap is trimmed, down to
+                // the cap less its headroom, and the batches after it delete nothing. A batch of another writer with
+                // newer ids trims below those itself, so together they keep at most the cap, the newest. The last id
+                // is the sequence's last number this session took (lastval), not MAX(id): that read the index page
+                // every writer inserts into, and waited for it. Both ends of the range are parameters, so the
+                // prepared plan reads the key's range (with the upper end alone it scanned the whole table); the
+                // oldest row's MIN is read only when no start is given. The answer is the next trim's start: the
+                // first id past the range deleted, or the start if nothing was due.
+                var trim = new NpgsqlBatchCommand("""
+                    WITH bounds AS (SELECT COALESCE($2, (SELECT MIN(id) FROM hits)) AS low, lastval() - $1 AS over),
+                    gone AS (DELETE FROM hits WHERE id BETWEEN (SELECT low FROM bounds) AND (SELECT over FROM bounds) + $3
+                        AND (SELECT over FROM bounds) >= (SELECT low FROM bounds))
+                    SELECT CASE WHEN over >= low THEN over + $3 + 1 ELSE low END FROM bounds
+                    """);
                 trim.Parameters.Add(max = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
                 trim.Parameters.Add(from = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
+                trim.Parameters.Add(headroom = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
                 statements.BatchCommands.Add(insert);
                 statements.BatchCommands.Add(trim);
                 statements.Prepare();
@@ -145,6 +162,7 @@ public sealed class PostgresHitStore : SqlHitStore
         public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
         {
             int n = batch.Count;
+            if (n == 0) return;   // the trim reads the last id this batch took
             var at = new DateTime[n];
             var columns = new string?[fields.Length][];
             for (int f = 0; f < columns.Length; f++) columns[f] = new string?[n];
@@ -157,15 +175,16 @@ public sealed class PostgresHitStore : SqlHitStore
             received.Value = at;
             for (int f = 0; f < fields.Length; f++) fields[f].Value = columns[f];
             max.Value = maxHits;
-            from.Value = store.TrimFrom();
-            long? deleted = null;
+            from.Value = (object?)store.TrimFrom() ?? DBNull.Value;
+            headroom.Value = Headroom(maxHits);
+            long? next = null;
             // The insert gives no rows; the trim's one row is read, and the reader's end is the commit's.
             using (var r = statements.ExecuteReader())
                 do
                 {
-                    if (r.FieldCount > 0 && r.Read() && !r.IsDBNull(0)) deleted = r.GetInt64(0);
+                    if (r.FieldCount > 0 && r.Read() && !r.IsDBNull(0)) next = r.GetInt64(0);
                 } while (r.NextResult());
-            if (deleted is long newest) store.Trimmed(newest);
+            if (next is long kept) store.Kept(kept);
         }
 
         public void Dispose()
