@@ -29,6 +29,31 @@ public static class StoreChecks
         store.Probe();
     }
 
+    /// <summary>
+    /// Past the cap the oldest hits go in one delete, down to the cap less its headroom, and the next batches fill the
+    /// table to the cap again: never more than the cap, always the newest, one hit a batch or many.
+    /// </summary>
+    public static void Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap(IHitStore store)
+    {
+        const long cap = 300;
+        long headroom = SqlHitStore.Headroom(cap);
+        Assert.True(headroom > 1);
+        int next = 1;
+        void Add(int count)
+        {
+            store.AddBatch([.. Enumerable.Range(next, count).Select(n => Received(n))], cap);
+            next += count;
+            long kept = store.Count();
+            Assert.InRange(kept, cap - headroom, cap);
+            Assert.Equal(Enumerable.Range(next - (int)kept, (int)kept).Select(n => $"c{n}"), store.All().Select(h => h.ClientId));
+        }
+        Add((int)cap);
+        Assert.Equal(cap, store.Count());
+        for (int i = 0; i < 2 * headroom + 2; i++) Add(1);
+        Add(50);
+        Assert.Equal(cap - headroom, store.Count());
+    }
+
     static string Body(int n) => $"v=1&tid=UA-1&cid=c{n}&t=event&sc=start&an=p_PC_1.0.0&av=1.0.0&ul=Japanese";
 
     static StringContent Form(int n) => new(Body(n), Encoding.UTF8, "application/x-www-form-urlencoded");

@@ -15,6 +15,13 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap()
+    {
+        using var store = new HitStore(data);
+        StoreChecks.Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap(store);
+    }
+
+    [Fact]
     public Task A_flood_is_kept_whole() => StoreChecks.A_flood_is_kept_whole(CollectSettings.Default, folder => new HitStore(folder));
 
     [Fact]
@@ -38,6 +45,13 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IDisposable
     }
 
     [PostgresFact]
+    public void Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap()
+    {
+        using var store = new PostgresHitStore(cluster.NewDatabase());
+        StoreChecks.Past_the_cap_the_table_keeps_the_newest_and_never_more_than_the_cap(store);
+    }
+
+    [PostgresFact]
     public Task A_flood_is_kept_whole()
     {
         string db = cluster.NewDatabase();
@@ -49,6 +63,32 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IDisposable
     {
         string db = cluster.NewDatabase();
         return StoreChecks.A_kill_mid_flood_loses_no_acknowledged_hit(db, () => new PostgresHitStore(db), data);
+    }
+
+    /// <summary>
+    /// A hit whose transaction took its id and then waited while newer hits were stored and trimmed past it commits
+    /// below where the trims start: a later trim from the oldest row still drops it, and the cap holds again.
+    /// </summary>
+    [PostgresFact]
+    public void A_hit_committed_late_below_the_last_trim_is_still_dropped()
+    {
+        const long cap = 5;
+        string db = cluster.NewDatabase();
+        using var store = new PostgresHitStore(db);
+        ReceivedHit[] Hits(int from, int count) => [.. Enumerable.Range(from, count).Select(n => new ReceivedHit(StoreChecks.HitNumbered(n), DateTime.UtcNow))];
+        store.AddBatch(Hits(1, 5), cap);
+        using (var late = new Npgsql.NpgsqlConnection(db))
+        {
+            late.Open();
+            using var tx = late.BeginTransaction();
+            using (var insert = new Npgsql.NpgsqlCommand("INSERT INTO hits (received, type, tid, cid, platform, body) VALUES (now(), 'event', 'UA-1', 'late', 'PC', '')", late, tx))
+                insert.ExecuteNonQuery();
+            store.AddBatch(Hits(6, 10), cap);
+            tx.Commit();
+        }
+        for (int n = 16; n < 16 + PostgresHitStore.SweepEvery && store.All().Any(h => h.ClientId == "late"); n++) store.AddBatch(Hits(n, 1), cap);
+        Assert.DoesNotContain(store.All(), h => h.ClientId == "late");
+        Assert.Equal(cap, store.Count());
     }
 
     [Fact]

@@ -11,7 +11,10 @@ public sealed record CollectSettings
     /// </summary>
     public string StoreConnection { get; init; } = "";
 
-    /// <summary>The most hits kept; past it the oldest are dropped as new ones are stored.</summary>
+    /// <summary>
+    /// The most hits kept; past it the oldest are dropped as new ones are stored, a hundredth of it at a time, so that
+    /// not every batch deletes (see <see cref="SqlHitStore.Headroom"/>).
+    /// </summary>
     public long MaxHits { get; init; } = 200_000;
 
     /// <summary>Hits a second one client address may send on average; 0 for no limit.</summary>

@@ -104,7 +104,7 @@ public sealed class HitStore : SqlHitStore
     {
         readonly SqliteConnection db;
         readonly SqliteCommand begin, insert, trim, commit;
-        readonly SqliteParameter received, max;
+        readonly SqliteParameter received, max, headroom;
         readonly SqliteParameter[] fields = new SqliteParameter[Hit.Fields.Count];
 
         public Writer(SqliteConnection db)
@@ -120,11 +120,12 @@ public sealed class HitStore : SqlHitStore
             insert.CommandText = $"INSERT INTO hits ({InsertColumns}) VALUES ($received, {string.Join(", ", Hit.Fields.Select(f => "$" + f.Name))})";
             received = insert.Parameters.Add("$received", SqliteType.Text);
             for (int i = 0; i < fields.Length; i++) fields[i] = insert.Parameters.Add("$" + Hit.Fields[i].Name, SqliteType.Text);
-            // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps and the cap keeps
-            // exactly the newest hits.
+            // Without AUTOINCREMENT a new row takes the largest id + 1, so the ids have no gaps: the span of the ids
+            // is the number of hits, and the trim deletes exactly when the table is past the cap.
             trim = db.CreateCommand();
-            trim.CommandText = Trim("$max");
+            trim.CommandText = Trim("$max", "$headroom");
             max = trim.Parameters.Add("$max", SqliteType.Integer);
+            headroom = trim.Parameters.Add("$headroom", SqliteType.Integer);
         }
 
         public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
@@ -137,6 +138,7 @@ public sealed class HitStore : SqlHitStore
                 insert.ExecuteNonQuery();
             }
             max.Value = maxHits;
+            headroom.Value = Headroom(maxHits);
             trim.ExecuteNonQuery();
             commit.ExecuteNonQuery();
         }

@@ -20,6 +20,12 @@ public sealed class PostgresHitStore : SqlHitStore
     volatile bool schemaReady;
     // The writers' connections, each kept open between batches and used by one batch at a time.
     readonly System.Collections.Concurrent.ConcurrentBag<Writer> idle = [];
+    // The first id that may still be in the table (0 until a trim has told), where the next trim starts. From the
+    // oldest row the delete walked the index entries of every row deleted since the last vacuum, and the writers'
+    // deletes overlapped and waited for each other's commits: at the cap a batch took half as long again, and
+    // longer as the flood went on.
+    long oldestKept;
+    long batches;
 
     public PostgresHitStore(string connectionString)
     {
@@ -44,7 +50,7 @@ public sealed class PostgresHitStore : SqlHitStore
         bool kept = idle.TryTake(out var writer);
         try
         {
-            writer ??= new Writer(Open(), commitsSynced);
+            writer ??= new Writer(this, Open(), commitsSynced);
             writer.Add(batch, maxHits);
             idle.Add(writer);
         }
@@ -55,7 +61,7 @@ public sealed class PostgresHitStore : SqlHitStore
             // A connection kept from before a database restart fails at its first use, before the batch ran:
             // one more try on a new connection, rather than a refused batch for a database that is back.
             if (!kept || !DroppedConnection(e)) throw;
-            var fresh = new Writer(Open(), commitsSynced);
+            var fresh = new Writer(this, Open(), commitsSynced);
             try
             {
                 fresh.Add(batch, maxHits);
@@ -70,19 +76,42 @@ public sealed class PostgresHitStore : SqlHitStore
     }
 
     /// <summary>
+    /// Where this batch's trim starts, or null for the oldest row. A row can commit below <see cref="oldestKept"/>
+    /// after the trim that passed it (its transaction took its id, then waited while the cap's number of newer hits
+    /// were committed): every <see cref="SweepEvery"/>th batch the trim starts from the oldest row, so the span it
+    /// measures holds such a row too and drops it.
+    /// </summary>
+    long? TrimFrom()
+    {
+        bool sweep = Interlocked.Increment(ref batches) % SweepEvery == 0;
+        long from = Volatile.Read(ref oldestKept);
+        return sweep || from == 0 ? null : from;
+    }
+
+    internal const int SweepEvery = 1000;
+
+    void Kept(long from)
+    {
+        long seen;
+        while ((seen = Volatile.Read(ref oldestKept)) < from && Interlocked.CompareExchange(ref oldestKept, from, seen) != seen) { }
+    }
+
+    /// <summary>
     /// The writer's connection with its one statement batch, prepared once: the batch's columns go over as arrays,
     /// come back as rows through <c>unnest</c>, and the cap's delete follows. The two run as one implicit
     /// transaction in one round trip, so either all of the batch is kept and trimmed or none of it.
     /// </summary>
     sealed class Writer : IDisposable
     {
+        readonly PostgresHitStore store;
         readonly NpgsqlConnection db;
         readonly NpgsqlBatch statements;
-        readonly NpgsqlParameter received, max;
+        readonly NpgsqlParameter received, max, from, headroom;
         readonly NpgsqlParameter[] fields = new NpgsqlParameter[Hit.Fields.Count];
 
-        public Writer(NpgsqlConnection db, bool makersSyncSetting)
+        public Writer(PostgresHitStore store, NpgsqlConnection db, bool makersSyncSetting)
         {
+            this.store = store;
             this.db = db;
             try
             {
@@ -101,9 +130,24 @@ public sealed class PostgresHitStore : SqlHitStore
                 insert.Parameters.Add(received);
                 for (int i = 0; i < fields.Length; i++)
                     insert.Parameters.Add(fields[i] = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                // The ids come from one sequence that may skip numbers, so this keeps at most the cap, the newest.
-                var trim = new NpgsqlBatchCommand(Trim("$1"));
+                // The ids come from one sequence that may skip numbers, so the rows from the trim's start to this
+                // batch's last id are no more than the span of their ids: only a span past the cap is trimmed, down to
+                // the cap less its headroom, and the batches after it delete nothing. A batch of another writer with
+                // newer ids trims below those itself, so together they keep at most the cap, the newest. The last id
+                // is the sequence's last number this session took (lastval), not MAX(id): that read the index page
+                // every writer inserts into, and waited for it. Both ends of the range are parameters, so the
+                // prepared plan reads the key's range (with the upper end alone it scanned the whole table); the
+                // oldest row's MIN is read only when no start is given. The answer is the next trim's start: the
+                // first id past the range deleted, or the start if nothing was due.
+                var trim = new NpgsqlBatchCommand("""
+                    WITH bounds AS (SELECT COALESCE($2, (SELECT MIN(id) FROM hits)) AS low, lastval() - $1 AS over),
+                    gone AS (DELETE FROM hits WHERE id BETWEEN (SELECT low FROM bounds) AND (SELECT over FROM bounds) + $3
+                        AND (SELECT over FROM bounds) >= (SELECT low FROM bounds))
+                    SELECT CASE WHEN over >= low THEN over + $3 + 1 ELSE low END FROM bounds
+                    """);
                 trim.Parameters.Add(max = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
+                trim.Parameters.Add(from = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
+                trim.Parameters.Add(headroom = new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint });
                 statements.BatchCommands.Add(insert);
                 statements.BatchCommands.Add(trim);
                 statements.Prepare();
@@ -118,6 +162,7 @@ public sealed class PostgresHitStore : SqlHitStore
         public void Add(IReadOnlyList<ReceivedHit> batch, long maxHits)
         {
             int n = batch.Count;
+            if (n == 0) return;   // the trim reads the last id this batch took
             var at = new DateTime[n];
             var columns = new string?[fields.Length][];
             for (int f = 0; f < columns.Length; f++) columns[f] = new string?[n];
@@ -130,7 +175,16 @@ public sealed class PostgresHitStore : SqlHitStore
             received.Value = at;
             for (int f = 0; f < fields.Length; f++) fields[f].Value = columns[f];
             max.Value = maxHits;
-            statements.ExecuteNonQuery();
+            from.Value = (object?)store.TrimFrom() ?? DBNull.Value;
+            headroom.Value = Headroom(maxHits);
+            long? next = null;
+            // The insert gives no rows; the trim's one row is read, and the reader's end is the commit's.
+            using (var r = statements.ExecuteReader())
+                do
+                {
+                    if (r.FieldCount > 0 && r.Read() && !r.IsDBNull(0)) next = r.GetInt64(0);
+                } while (r.NextResult());
+            if (next is long kept) store.Kept(kept);
         }
 
         public void Dispose()

@@ -40,12 +40,25 @@ public abstract class SqlHitStore : IHitStore
     protected static readonly string InsertColumns = "received, " + Hit.Columns;
 
     /// <summary>
-    /// Drops the oldest hits beyond the cap given as <paramref name="maxParameter"/>. The ids only grow, so this keeps
-    /// at most that many, the newest. Both ends are given so that a plan made before the cap's value is known still
-    /// reads the key's range: with the upper end alone PostgreSQL's prepared plan scanned the whole table, every batch.
+    /// How many hits below the cap a trim leaves room for: a table past the cap drops its oldest down to
+    /// <paramref name="maxHits"/> less this, and the batches that follow add to it with no delete at all until it is
+    /// past the cap again. Deleting the few oldest rows every batch was a third of the SQLite store's time a batch
+    /// (each commit wrote the oldest pages to the log as well as the newest); one larger delete every few hundred
+    /// batches costs a small part of that. Every store trims so: the table holds at most the cap, and at least 99 % of
+    /// it once full.
     /// </summary>
-    protected static string Trim(string maxParameter) =>
-        $"DELETE FROM hits WHERE id BETWEEN (SELECT MIN(id) FROM hits) AND (SELECT MAX(id) FROM hits) - {maxParameter}";
+    public static long Headroom(long maxHits) => maxHits / 100;
+
+    /// <summary>
+    /// Drops the oldest hits once their ids span more than the cap given as <paramref name="maxParameter"/>, down to
+    /// the cap less <paramref name="headroomParameter"/> (<see cref="Headroom"/>). The ids only grow, so the table holds
+    /// no more hits than the span of its ids, and this keeps at most the cap, the newest; SQLite's ids have no gaps, so
+    /// there the span is the count. Until the trim is due the range's upper end is NULL and the delete reads no row:
+    /// with the test beside the range instead, SQLite tried it on every row in the range, every batch.
+    /// </summary>
+    protected static string Trim(string maxParameter, string headroomParameter) =>
+        "DELETE FROM hits WHERE id BETWEEN (SELECT MIN(id) FROM hits) AND "
+        + $"CASE WHEN (SELECT MAX(id) FROM hits) - (SELECT MIN(id) FROM hits) >= {maxParameter} THEN (SELECT MAX(id) FROM hits) - {maxParameter} + {headroomParameter} END";
 
     public IReadOnlyList<Hit> All() => Read($"SELECT {Hit.Columns} FROM hits ORDER BY id", r =>
     {
