@@ -130,13 +130,29 @@ internal static class WindowBenchmark
     static string[] Args(string data, params string[] more) =>
         ["--control", "--window", $"{WindowWidth}x{WindowHeight}", "--seed", $"{Seed}", "--data-dir", data, .. more];
 
-    /// <summary>The still loading screen, from <see cref="LoadingFrom"/> seconds after the start.</summary>
-    static double StillLoading(ControlledProcess g)
+    /// <summary>
+    /// The still loading screen, from <see cref="LoadingFrom"/> seconds after the start: the whole program's share,
+    /// and that of the threads the embedded server runs on (<see cref="ServerThread"/>) alone.
+    /// </summary>
+    static (double Share, double Server) StillLoading(ControlledProcess g)
     {
         var left = TimeSpan.FromSeconds(LoadingFrom) - g.Started.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
-        return g.CoreShare(StillStretch);
+        double before = g.ThreadCpuSeconds(ServerThread);
+        var clock = Stopwatch.StartNew();
+        double share = g.CoreShare(StillStretch);
+        return (share, (g.ThreadCpuSeconds(ServerThread) - before) / clock.Elapsed.TotalSeconds);
     }
+
+    /// <summary>
+    /// The threads the embedded server runs on: Kestrel's heartbeat, the thread pool's workers and gate, the socket
+    /// engine, the runtime's timer and file watcher, and the hit writer. The game's own asynchronous work shares the
+    /// pool, so with the server this is an upper bound of its part; on a still screen the game gives the pool nothing.
+    /// The difference of two whole-program samples is a few clock ticks either side, so it reads over or under the
+    /// goal by a rounding from run to run; the threads' own time does not.
+    /// </summary>
+    static bool ServerThread(string name) =>
+        name is "Kestrel Timer" or ".NET TP Worker" or ".NET TP Gate" or ".NET Sockets" or ".NET Timer" or ".NET File Watch" or "hit writer";
 
     /// <summary>Every still screen and a match, on one program; the result screen on a second.</summary>
     static void Game(Form f, string display, IReadOnlyDictionary<string, string> env, string p, Dictionary<string, double> m)
@@ -152,7 +168,7 @@ internal static class WindowBenchmark
                 while (!g.Has("StartButton"))
                     if (g.Started.Elapsed.TotalSeconds > m[p + "first"] + 30) throw new TimeoutException("the start button never showed");
                 m[p + "start"] = g.Started.Elapsed.TotalSeconds;
-                m[p + "loading"] = StillLoading(g);
+                (m[p + "loading"], m[p + "loading.server"]) = StillLoading(g);
 
                 ReachTitle(g);
                 g.WaitApp(Settle);
@@ -230,7 +246,7 @@ internal static class WindowBenchmark
         {
             using var g = f.Start(f.Game, display, Args(data, "--server", "none"), env);
             g.Expect("shown");
-            m[p + "noserver.loading"] = StillLoading(g);
+            (m[p + "noserver.loading"], m[p + "noserver.loading.server"]) = StillLoading(g);
             ReachTitle(g);
             g.WaitApp(Settle);
             m[p + "noserver.rss"] = g.ResidentMegabytes();
@@ -264,8 +280,10 @@ internal static class WindowBenchmark
         Row($"still loading screen, {LoadingFrom:0} s after the start", p => Share(M(p + "silent.loading")), _ => "", "≤ 0.5 %",
             M(shipped + "silent.loading") <= StillGoal);
         Row("the same with `--server none`", p => Share(M(p + "noserver.loading")), _ => "", "≤ 0.5 %", M(shipped + "noserver.loading") <= StillGoal);
-        Row("the embedded server's part", p => Share(M(p + "silent.loading") - M(p + "noserver.loading")), _ => "", "≤ 0.1 %",
-            M(shipped + "silent.loading") - M(shipped + "noserver.loading") <= ServerGoal);
+        Row("the embedded server's part: the difference of the two", p => Share(M(p + "silent.loading") - M(p + "noserver.loading")), _ => "", "", null);
+        Row("the embedded server's part: its threads' own time (Kestrel, the pool, the sockets, the hit writer; without the server, the pool's)",
+            p => $"{FineShare(M(p + "silent.loading.server"))} ({FineShare(M(p + "noserver.loading.server"))})", _ => "", "≤ 0.1 %",
+            M(shipped + "silent.loading.server") <= ServerGoal);
         Row("resident memory on the title", p => $"{Mb(M(p + "silent.rss"))} ({M(p + "silent.rss") / M(p + "bare.rss"):0.00}×)", p => Mb(M(p + "bare.rss")),
             "≤ 1.5× (aim 1.3×)", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
         Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", null);
@@ -372,5 +390,8 @@ internal static class WindowBenchmark
     static string Yes(bool met) => met ? "yes" : "no";
     static string Seconds(double s) => double.IsNaN(s) ? "–" : s.ToString("0.00 s", CultureInfo.InvariantCulture);
     static string Mb(double mb) => double.IsNaN(mb) ? "–" : mb.ToString("0 MB", CultureInfo.InvariantCulture);
+    /// <summary>A share to the hundredth of a percent: one clock tick in 15 s is 0.07 %.</summary>
+    static string FineShare(double share) => double.IsNaN(share) ? "–" : (share * 100).ToString("0.00 '%'", CultureInfo.InvariantCulture);
+
     static string Share(double share) => double.IsNaN(share) ? "–" : (share * 100).ToString("0.0 '%'", CultureInfo.InvariantCulture);
 }

@@ -238,6 +238,30 @@ public sealed class ControlledProcess : IDisposable
         return ticks / (double)ClockTicksPerSecond;
     }
 
+    /// <summary>
+    /// Processor seconds (user and system) the threads whose names <paramref name="counts"/> accepts have used so far;
+    /// a thread that has ended is no longer counted.
+    /// </summary>
+    public double ThreadCpuSeconds(Func<string, bool> counts)
+    {
+        long ticks = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+        {
+            try
+            {
+                if (!counts(File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n'))) continue;
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended between the listing and the read.
+            }
+        }
+        return ticks / (double)ClockTicksPerSecond;
+    }
+
     /// <summary>Resident memory in MB.</summary>
     public double ResidentMegabytes()
     {
