@@ -138,10 +138,13 @@ internal static class WindowBenchmark
     {
         var left = TimeSpan.FromSeconds(LoadingFrom) - g.Started.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
-        double before = g.ThreadCpuSeconds(ServerThread);
+        var before = g.ThreadCpuSeconds(ServerThread);
         var clock = Stopwatch.StartNew();
         double share = g.CoreShare(StillStretch);
-        return (share, (g.ThreadCpuSeconds(ServerThread) - before) / clock.Elapsed.TotalSeconds);
+        // Each thread's own time in the stretch: a pool worker that retired in it (after 20 s idle) used none of it,
+        // and one started in it used all its time there.
+        double server = g.ThreadCpuSeconds(ServerThread).Sum(t => t.Value - before.GetValueOrDefault(t.Key));
+        return (share, server / clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>

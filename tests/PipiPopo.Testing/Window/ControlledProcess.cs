@@ -239,12 +239,12 @@ public sealed class ControlledProcess : IDisposable
     }
 
     /// <summary>
-    /// Processor seconds (user and system) the threads whose names <paramref name="counts"/> accepts have used so far;
-    /// a thread that has ended is no longer counted.
+    /// Processor seconds (user and system) each thread whose name <paramref name="counts"/> accepts has used so far,
+    /// by thread id: two of these, a stretch apart, give each thread's time in it, though threads come and go.
     /// </summary>
-    public double ThreadCpuSeconds(Func<string, bool> counts)
+    public IReadOnlyDictionary<int, double> ThreadCpuSeconds(Func<string, bool> counts)
     {
-        long ticks = 0;
+        var times = new Dictionary<int, double>();
         foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
         {
             try
@@ -252,14 +252,15 @@ public sealed class ControlledProcess : IDisposable
                 if (!counts(File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n'))) continue;
                 var stat = File.ReadAllText(Path.Combine(task, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                times[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = ticks / (double)ClockTicksPerSecond;
             }
             catch (IOException)
             {
                 // The thread ended between the listing and the read.
             }
         }
-        return ticks / (double)ClockTicksPerSecond;
+        return times;
     }
 
     /// <summary>Resident memory in MB.</summary>
