@@ -231,11 +231,15 @@ public sealed class ControlledProcess : IDisposable
     /// <summary>Processor seconds (user and system) the process has used so far.</summary>
     public double CpuSeconds()
     {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        return StatTicks(File.ReadAllText($"/proc/{process.Id}/stat")) / (double)ClockTicksPerSecond;
+    }
+
+    /// <summary>The user and system clock ticks in a /proc stat line, of a process or of one of its threads.</summary>
+    static long StatTicks(string stat)
+    {
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are the 14th and 15th fields, the 12th and 13th after the name.
-        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / (double)ClockTicksPerSecond;
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -250,9 +254,7 @@ public sealed class ControlledProcess : IDisposable
             try
             {
                 if (!counts(File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n'))) continue;
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                long ticks = StatTicks(File.ReadAllText(Path.Combine(task, "stat")));
                 times[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = ticks / (double)ClockTicksPerSecond;
             }
             catch (IOException)
