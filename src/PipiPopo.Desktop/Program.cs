@@ -193,6 +193,9 @@ catch (AssetException e)
     return 3;
 }
 scene = app.Scene;
+// The window has its size: the first screen's pictures are scaled to it on the pool while this thread goes on.
+if (noWindow is null)
+    early.Prepare(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)scene.ScreenWidth, (int)scene.ScreenHeight).Scale);
 log.ReleaseConsole(print: true);
 log.Announce($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");

@@ -130,9 +130,12 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
     /// <summary>Loads a picture for being drawn <paramref name="shown"/> target pixels.</summary>
     Texture2D Load(Sprite sprite, (float W, float H) shown)
     {
-        Image image = default;
-        if (early?.TryTake(sprite, out image) != true) image = Raylib.LoadImage(assets.FullPath(sprite.Path));
-        var tex = LoadMipmapped(image, shown, out var native);
+        if (early?.TryTake(sprite, shown, out var image, out var native, out bool scaled) != true)
+        {
+            image = Raylib.LoadImage(assets.FullPath(sprite.Path));
+            (native, scaled) = ((image.Width, image.Height), false);
+        }
+        var tex = Upload(image, shown, scaled);
         if (tex.Id == 0) return tex;
         natives[sprite.Id] = native;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -186,19 +189,16 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
 
     /// <summary>
     /// Cards and backdrops are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
-    /// The picture is scaled once to its texture's size and its levels are made on the CPU and uploaded with it;
-    /// a software GL driver takes many times longer to make them itself (130 ms for the loading screen's cover,
-    /// against a few here).
+    /// The picture is scaled once to its texture's size and its levels are made on the CPU and uploaded with it
+    /// (<see cref="ScaleWithLevels"/>, unless <paramref name="scaled"/> says that is done); a software GL driver takes
+    /// many times longer to make them itself (130 ms for the loading screen's cover, against a few here).
     /// </summary>
-    static unsafe Texture2D LoadMipmapped(Image image, (float W, float H) shown, out (int W, int H) native)
+    static Texture2D Upload(Image image, (float W, float H) shown, bool scaled)
     {
-        native = (image.Width, image.Height);
-        if (image.Data == null) return default;
+        if (!Decoded(image)) return default;
         try
         {
-            var (w, h) = TextureSize(image.Width, image.Height, shown.W, shown.H);
-            if (w != image.Width || h != image.Height) Raylib.ImageResize(&image, w, h);
-            Raylib.ImageMipmaps(&image);
+            if (!scaled) ScaleWithLevels(ref image, shown);
             return Raylib.LoadTextureFromImage(image);
         }
         finally
@@ -206,6 +206,23 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>
+    /// Scales a decoded picture to its texture's size for being drawn <paramref name="shown"/> target pixels and
+    /// adds its mipmap levels: the CPU's part of a load, which touches no GL and so runs on any thread.
+    /// </summary>
+    public static unsafe void ScaleWithLevels(ref Image image, (float W, float H) shown)
+    {
+        var (w, h) = TextureSize(image.Width, image.Height, shown.W, shown.H);
+        fixed (Image* p = &image)
+        {
+            if (w != image.Width || h != image.Height) Raylib.ImageResize(p, w, h);
+            Raylib.ImageMipmaps(p);
+        }
+    }
+
+    /// <summary>True when the image holds pixels (a file that could not be decoded gives none).</summary>
+    public static unsafe bool Decoded(Image image) => image.Data != null;
 
     /// <summary>Bytes the loaded pictures take, mipmaps included (a software GL keeps them in process memory).</summary>
     public long Bytes
