@@ -169,6 +169,9 @@ var booting = Task.Run(() =>
     var booted = GameApp.Boot(services, appSettings, [DesktopHost.IconPath]);
     FontTexture.RequireFiles(assets);
     early.Start(booted.Scene, assets);
+    // The sound device opens here too, after the boot as before: it needs no window, and the window's thread
+    // waited for it before its first frame (a sound server takes its time to answer).
+    audio.Start();
     return booted;
 });
 HostException? noWindow = null;
@@ -211,7 +214,6 @@ log.Log(options.Server.Kind switch
 try
 {
     if (noWindow is not null) throw noWindow;
-    audio.Start();
     host.Run(app);
 }
 catch (HostException e)
