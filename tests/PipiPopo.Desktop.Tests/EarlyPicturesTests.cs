@@ -13,8 +13,8 @@ namespace PipiPopo.Desktop.Tests;
 [Collection(BootedAppCollection.Name)]
 public sealed class EarlyPicturesTests
 {
-    [Fact]
-    public void The_booted_loading_screen_s_pictures_are_decoded_and_no_others()
+    /// <summary>The app booted headless, its loading screen's pictures being decoded.</summary>
+    static (GameApp App, EarlyPictures Early) Booted()
     {
         var device = new HeadlessDevice { Platform = PlatformKind.Android, Locale = System.Globalization.CultureInfo.InvariantCulture };
         var assets = new FileAssetLoader(AssetRoot.Locate());
@@ -23,6 +23,13 @@ public sealed class EarlyPicturesTests
         headless.Clock = app.Scene;
         var early = new EarlyPictures();
         early.Start(app.Scene, assets);
+        return (app, early);
+    }
+
+    [Fact]
+    public void The_booted_loading_screen_s_pictures_are_decoded_and_no_others()
+    {
+        var (app, early) = Booted();
         app.Frame(1.0 / 60);
 
         var drawn = new HashSet<Sprite>();
@@ -52,13 +59,7 @@ public sealed class EarlyPicturesTests
     [InlineData(3f, false)]
     public void Pictures_scaled_for_the_window_are_taken_only_at_the_size_they_were_scaled_for(float drawnAt, bool takenScaled)
     {
-        var device = new HeadlessDevice { Platform = PlatformKind.Android, Locale = System.Globalization.CultureInfo.InvariantCulture };
-        var assets = new FileAssetLoader(AssetRoot.Locate());
-        var headless = new HeadlessServices(device, assets, random: new SystemRandomSource(3));
-        var app = GameApp.Boot(headless.Platform, AppSettings.Default);
-        headless.Clock = app.Scene;
-        var early = new EarlyPictures();
-        early.Start(app.Scene, assets);
+        var (app, early) = Booted();
         const float window = 0.4166f;   // a 450-pixel-wide window on a 1080-pixel device
         early.Prepare(window);
         app.Frame(1.0 / 60);
