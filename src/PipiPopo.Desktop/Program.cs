@@ -19,6 +19,8 @@ using Raylib_cs;
 // ── command line ──
 // First of all: on Windows this desktop program prints to the terminal it was started from, if any.
 PipiPopo.Desktop.ParentConsole.Attach();
+// Before the pictures' large buffers come and go (see there).
+NativeHeap.KeepLargeBlocksApart();
 var (options, error) = CommandLine.Parse(args, CultureInfo.CurrentUICulture);
 if (options is null)
 {

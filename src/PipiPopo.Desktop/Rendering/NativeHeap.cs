@@ -14,6 +14,33 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    const int MmapThresholdOption = -3;   // M_MMAP_THRESHOLD
+    /// <summary>Blocks this large or larger get mappings of their own (see <see cref="KeepLargeBlocksApart"/>).</summary>
+    public const int LargeBlockBytes = 1 << 20;
+
+    /// <summary>
+    /// Keeps every block of a megabyte or more (decoded and scaled pictures, the driver's textures) in a mapping of
+    /// its own, given back whole when freed. Left to itself glibc raises that threshold to the largest block freed so
+    /// far (a decoded 768×1700 picture is 5 MB), after which such blocks come from the heaps; a worker thread's heap
+    /// keeps its freed top resident, and <see cref="Trim"/> leaves those tops alone: the first screen's pictures,
+    /// scaled on the pool, left 4.5 MB there. Called once, first thing.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(MmapThresholdOption, LargeBlockBytes);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
     public static void Trim()
     {
         if (unavailable || !OperatingSystem.IsLinux()) return;
