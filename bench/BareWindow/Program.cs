@@ -23,7 +23,7 @@ Texture2D texture = default;
 if (picture is not null)
 {
     var image = Raylib.LoadImage(picture);
-    Raylib.ImageResize(ref image, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)width), (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)height));
+    Raylib.ImageResize(ref image, (int)BitOperations.RoundUpToPowerOf2((uint)width), (int)BitOperations.RoundUpToPowerOf2((uint)height));
     Raylib.ImageMipmaps(ref image);
     texture = Raylib.LoadTextureFromImage(image);
     Raylib.UnloadImage(image);

@@ -19,7 +19,7 @@ internal static partial class NativeHeap
 
     const int MmapThresholdOption = -3;   // M_MMAP_THRESHOLD
     /// <summary>Blocks this large or larger get mappings of their own (see <see cref="KeepLargeBlocksApart"/>).</summary>
-    public const int LargeBlockBytes = 1 << 20;
+    const int LargeBlockBytes = 1 << 20;
 
     /// <summary>
     /// Keeps every block of a megabyte or more (decoded and scaled pictures, the driver's textures) in a mapping of
@@ -28,25 +28,17 @@ internal static partial class NativeHeap
     /// keeps its freed top resident, and <see cref="Trim"/> leaves those tops alone: the first screen's pictures,
     /// scaled on the pool, left 4.5 MB there. Called once, first thing.
     /// </summary>
-    public static void KeepLargeBlocksApart()
-    {
-        if (unavailable || !OperatingSystem.IsLinux()) return;
-        try
-        {
-            MallOpt(MmapThresholdOption, LargeBlockBytes);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            unavailable = true;
-        }
-    }
+    public static void KeepLargeBlocksApart() => Call(() => MallOpt(MmapThresholdOption, LargeBlockBytes));
 
-    public static void Trim()
+    public static void Trim() => Call(() => MallocTrim(0));
+
+    /// <summary>Calls into glibc on Linux; a C library without the function is remembered and never asked again.</summary>
+    static void Call(Func<int> call)
     {
         if (unavailable || !OperatingSystem.IsLinux()) return;
         try
         {
-            MallocTrim(0);
+            call();
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
