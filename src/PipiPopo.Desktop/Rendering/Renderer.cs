@@ -92,7 +92,7 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            Raylib.ClearBackground(Bars);
+            Fill(ww, wh, Bars);
             Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
         }
         if (DrawOver is { } over)
@@ -144,12 +144,19 @@ internal sealed class Renderer : IDisposable
             return false;
         }
         Raylib.BeginTextureMode(cache);
-        Raylib.ClearBackground(Bars);
+        Fill(ww, wh, Bars);
         Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
         Raylib.EndTextureMode();
         damage.Remember(items);
         return true;
     }
+
+    /// <summary>
+    /// Covers the whole target with one opaque colour. Not with a clear: Mesa's llvmpipe keeps every texture drawn
+    /// into a target after a clear until the GL context ends, deleted or not, so pictures let go would never leave
+    /// memory (the loading screen's cover, 2.7 MB, stayed to the end). Drawn over, they go when deleted.
+    /// </summary>
+    static void Fill(int width, int height, Color colour) => Raylib.DrawRectangle(0, 0, width, height, colour);
 
     /// <summary>Drops the kept picture: the next frame is drawn whole.</summary>
     public void Forget()
@@ -205,7 +212,7 @@ internal sealed class Renderer : IDisposable
         try
         {
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(DeviceClear);
+            Fill(DeviceWidth, DeviceHeight, DeviceClear);
             drawScale = 1;
             DrawItems(Vector2.Zero, 1f);
             Raylib.EndTextureMode();
