@@ -109,8 +109,8 @@ internal sealed class EarlyPictures
         pictures.Clear();
     }
 
-    static unsafe void Unload(Image image)
+    static void Unload(Image image)
     {
-        if (image.Data != null) Raylib.UnloadImage(image);
+        if (SpriteTextures.Decoded(image)) Raylib.UnloadImage(image);
     }
 }
