@@ -135,8 +135,8 @@ internal sealed class Renderer : IDisposable
         }
         Forget();
         if (keptFailed) return false;
-        cache = Raylib.LoadRenderTexture(ww, wh);
-        if (!Raylib.IsRenderTextureValid(cache))
+        cache = LoadTarget(ww, wh);
+        if (cache.Id == 0)
         {
             log.Log("the window's picture cannot be kept between frames; every frame is drawn whole");
             Forget();
@@ -149,6 +149,35 @@ internal sealed class Renderer : IDisposable
         Raylib.EndTextureMode();
         damage.Remember(items);
         return true;
+    }
+
+    /// <summary>
+    /// A picture to draw into, of colour only. Raylib's own render texture adds a depth buffer, which nothing drawn
+    /// here uses, and llvmpipe keeps it resident beside the picture (1.7 MB at the default window). One that cannot
+    /// be made is the default (id 0). Raylib's <see cref="Raylib.IsRenderTextureValid"/> would refuse every one of
+    /// these, as it asks for the depth buffer too.
+    /// </summary>
+    static unsafe RenderTexture2D LoadTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (target.Texture.Id != 0)
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = target.Texture.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        return default;
     }
 
     /// <summary>
@@ -208,7 +237,7 @@ internal sealed class Renderer : IDisposable
     public void ServeCaptures(ScreenCapture capture)
     {
         if (!capture.HasPending) return;
-        var target = Raylib.LoadRenderTexture(DeviceWidth, DeviceHeight);
+        var target = LoadTarget(DeviceWidth, DeviceHeight);
         try
         {
             Raylib.BeginTextureMode(target);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>A seeded two-player match in the real window, played through the X pointer.</summary>
@@ -69,6 +71,10 @@ public sealed class MatchBoardTests(XDisplay display)
     /// <summary>With the app held still, the window as shown and the window drawn again from nothing are the same pixels.</summary>
     static void AssertKeptMatchesWhole(WindowSession window, string name)
     {
+        // Without a kept picture every frame is drawn whole, and the comparison below would hold by itself.
+        var keptBytes = window.Command("memory", "memory").Split(' ').FirstOrDefault(w => w.StartsWith("kept-picture=", StringComparison.Ordinal));
+        Assert.True(keptBytes is not null && long.Parse(keptBytes["kept-picture=".Length..], CultureInfo.InvariantCulture) > 0,
+            $"{name}: the window's picture is not kept ({keptBytes ?? "not reported"})");
         window.Command("pause", "paused");
         var kept = window.CaptureWindow(name);
         window.Command("redraw", "redraw");
