@@ -159,24 +159,22 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     static unsafe RenderTexture2D LoadTarget(int width, int height)
     {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) return default;
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
+        const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return default;
+        uint texture = Rlgl.LoadTexture(null, width, height, Format, 1);
+        if (texture != 0)
         {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        if (target.Texture.Id != 0)
-            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = target.Texture.Id != 0 && Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (complete) return target;
-        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(framebuffer))
+                return new RenderTexture2D
+                {
+                    Id = framebuffer,
+                    Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = Format },
+                };
+            Rlgl.UnloadTexture(texture);
+        }
+        Rlgl.UnloadFramebuffer(framebuffer);
         return default;
     }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>A seeded two-player match in the real window, played through the X pointer.</summary>
@@ -72,9 +70,8 @@ public sealed class MatchBoardTests(XDisplay display)
     static void AssertKeptMatchesWhole(WindowSession window, string name)
     {
         // Without a kept picture every frame is drawn whole, and the comparison below would hold by itself.
-        var keptBytes = window.Command("memory", "memory").Split(' ').FirstOrDefault(w => w.StartsWith("kept-picture=", StringComparison.Ordinal));
-        Assert.True(keptBytes is not null && long.Parse(keptBytes["kept-picture=".Length..], CultureInfo.InvariantCulture) > 0,
-            $"{name}: the window's picture is not kept ({keptBytes ?? "not reported"})");
+        long keptBytes = window.MemoryBytes("kept-picture");
+        Assert.True(keptBytes > 0, $"{name}: the window's picture is not kept (kept-picture={keptBytes})");
         window.Command("pause", "paused");
         var kept = window.CaptureWindow(name);
         window.Command("redraw", "redraw");

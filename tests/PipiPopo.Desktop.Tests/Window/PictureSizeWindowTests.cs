@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace PipiPopo.Desktop.Tests.Window;
 
 /// <summary>Pictures uploaded at the size the window shows them, larger when it grows, and whole for the device screen.</summary>
@@ -12,11 +10,11 @@ public sealed class PictureSizeWindowTests(XDisplay display)
         using var window = WindowSession.Start(display, "--lang", "en", "--window", "300x650");
         window.WaitFor("ModeBtn0");
         window.WaitAppSeconds(3);
-        long small = PictureBytes(window);
+        long small = window.MemoryBytes("pictures");
 
         window.Resize(450, 975);
         window.WaitFrames(2);
-        long grown = PictureBytes(window);
+        long grown = window.MemoryBytes("pictures");
         Assert.True(grown > small, $"the pictures did not grow with the window: {small} then {grown} bytes");
         // The frame after the growth loaded pictures again in the middle of its drawing (the rank button's picture
         // is drawn small in the best scores' crowns, then large): it matches a frame drawn whole from the pictures
@@ -32,15 +30,8 @@ public sealed class PictureSizeWindowTests(XDisplay display)
 
         var device = window.Capture("pictures-device", ".bmp");
         Assert.Equal((window.DeviceWidth, window.DeviceHeight), (device.Width, device.Height));
-        long full = PictureBytes(window);
+        long full = window.MemoryBytes("pictures");
         Assert.True(full > grown, $"the device screen was drawn from the window's pictures: {grown} then {full} bytes");
         Assert.Equal(0, window.Stop());
-    }
-
-    static long PictureBytes(WindowSession window)
-    {
-        foreach (var word in window.Command("memory", "memory").Split(' '))
-            if (word.StartsWith("pictures=", StringComparison.Ordinal)) return long.Parse(word["pictures=".Length..], CultureInfo.InvariantCulture);
-        throw new InvalidOperationException("memory named no pictures");
     }
 }

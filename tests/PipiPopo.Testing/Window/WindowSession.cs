@@ -180,6 +180,14 @@ public sealed partial class WindowSession : IDisposable
     /// <summary>Sends a test command and returns its answer, the line that starts with the answer's word.</summary>
     public string Command(string command, string answer) => Ask(command, answer);
 
+    /// <summary>One count of the program's own memory report (`memory`), in bytes: pictures, atlas, kept-picture, ….</summary>
+    public long MemoryBytes(string name)
+    {
+        foreach (var word in Ask("memory", "memory").Split(' '))
+            if (word.StartsWith(name + "=", StringComparison.Ordinal)) return long.Parse(word[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"memory named no {name}");
+    }
+
     /// <summary>The open web page's text runs as laid out, or null when none is open.</summary>
     public IReadOnlyList<PageRun>? Page() => process.Page();
 
