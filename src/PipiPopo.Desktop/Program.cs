@@ -14,7 +14,6 @@ using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
 using PipiPopo.Hosting;
 using PipiPopo.Shell;
-using Raylib_cs;
 
 // ── command line ──
 // First of all: on Windows this desktop program prints to the terminal it was started from, if any.
@@ -107,7 +106,7 @@ var urls = new GatedUrlOpener(new UrlOpener(log), () => scene, device, log, appS
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log, () => scene?.Time ?? 0);
-var share = new ShareSheet(() => scene, device, urls, log, text => Raylib.SetClipboardText(text),
+var share = new ShareSheet(() => scene, device, urls, log, SdlWindow.SetClipboard,
     PicturesFolder.Resolve);
 var leaderboard = new LocalLeaderboard(folders.Data, log, () => scene, device);
 using var analytics = new HttpAnalyticsClient();
@@ -123,7 +122,9 @@ if (!DesktopTrackingService.TryParseStatus(appSettings.TrackingStatus, out var t
 }
 var review = new DesktopReviewService(() => scene, device, log, reviewError);
 var tracking = new DesktopTrackingService(() => scene, device, log, trackingStatus);
-using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets) { Covered = () => urls.Asking };
+var clock = System.Diagnostics.Stopwatch.StartNew();
+using var webViews = new PipiPopo.Desktop.WebView.DesktopWebViewService(urls, log, device, font, assets, () => clock.Elapsed.TotalSeconds)
+    { Covered = () => urls.Asking };
 using var http = new DesktopHttpClient();
 var services = new PlatformServices
 {
@@ -192,7 +193,7 @@ try
 }
 catch (AssetException e)
 {
-    DesktopHost.CloseWindow();
+    host.CloseWindow();
     log.ReleaseConsole(print: false);
     Console.Error.WriteLine("pipipopo: " + e.Message);
     return 3;
@@ -200,7 +201,10 @@ catch (AssetException e)
 scene = app.Scene;
 // The window has its size: the first screen's pictures are scaled to it on the pool while this thread goes on.
 if (noWindow is null)
-    early.Prepare(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)scene.ScreenWidth, (int)scene.ScreenHeight).Scale);
+{
+    var (windowWidth, windowHeight) = host.PixelSize;
+    early.Prepare(Letterbox.Fit(windowWidth, windowHeight, (int)scene.ScreenWidth, (int)scene.ScreenHeight).Scale);
+}
 log.ReleaseConsole(print: true);
 log.Announce($"PipiPopo {device.AppVersion} on {options.Device.Name} ({device.DeviceModel}, {device.ScreenWidth}x{device.ScreenHeight}), "
         + $"{options.Platform}, {(device.Japanese ? "ja" : "en")}, data in {folders.Data}, content from {assets.Root}");
@@ -229,8 +233,9 @@ finally
     // A best time the disk would not take is said at quit, where the player still sees it.
     if (settings.LastSave() is { } lost) log.Warn(lost);
     audio.Dispose();
-    // Textures go before the window: they belong to its GL context.
+    // Textures go before the window: they belong to its renderer.
+    webViews.Dispose();
     font.Dispose();
-    DesktopHost.CloseWindow();
+    host.CloseWindow();
 }
 return 0;

@@ -18,7 +18,7 @@ public class ControlChannelTests
         var channel = new ControlChannel(new StringReader(string.Join('\n', lines)), output);
         var clock = new FixedStepClock();
         var turn = new ControlTurn(app.Scene, new Letterbox(0, 0, 1, app.Device.ScreenWidth, app.Device.ScreenHeight),
-            app.Device.ScreenWidth, app.Device.ScreenHeight, new ScreenCapture(new RecordingLog()), clock, new KeyFocus());
+            app.Device.ScreenWidth, app.Device.ScreenHeight, new ScreenCapture(new RecordingLog()), clock, new KeyFocus(), new NoHands());
         // The reader thread queues every line and then "eof", which asks to quit.
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!channel.QuitRequested && DateTime.UtcNow < deadline)
@@ -64,4 +64,16 @@ public class ControlChannelTests
         Assert.Contains("  " + new string(' ', 21) + "loop turns", ControlChannel.Help);
         Assert.Contains(ControlChannel.Help, CommandLine.HelpText);
     }
+}
+
+/// <summary>A window's hands that reach nothing: the commands that use them answer as on a machine without pads.</summary>
+sealed class NoHands : IWindowHands
+{
+    public System.Numerics.Vector2 Pointer => default;
+
+    public void Touch(System.Numerics.Vector2 at)
+    {
+    }
+
+    public bool Pad(PadButton button, Action done) => false;
 }

@@ -5,7 +5,6 @@ using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 using PipiPopo.Testing.Platform;
-using Raylib_cs;
 
 namespace PipiPopo.Desktop.Tests;
 
@@ -39,10 +38,9 @@ public sealed class EarlyPicturesTests
         foreach (var sprite in drawn)
         {
             Assert.True(early.TryTake(sprite, (float.PositiveInfinity, float.PositiveInfinity), out var image, out var native, out bool scaled), $"{sprite.Path} was not decoded early");
-            Assert.True(image.Width > 0 && image.Height > 0, $"{sprite.Path} did not decode");
+            Assert.True(image is { Width: > 0, Height: > 0 }, $"{sprite.Path} did not decode");
             Assert.False(scaled);
             Assert.Equal((image.Width, image.Height), native);
-            Raylib.UnloadImage(image);
         }
         // Nothing else was decoded: not the title's backdrop beneath, nor any other screen's pictures.
         Assert.Equal(0, early.Waiting);
@@ -50,7 +48,7 @@ public sealed class EarlyPicturesTests
     }
 
     /// <summary>
-    /// Scaled ahead for the window, a picture is handed over at its texture's size with its levels when the first
+    /// Scaled ahead for the window, a picture is handed over at its texture's size when the first
     /// frame draws it at the size foreseen; drawn at another size it comes as decoded, to be scaled then.
     /// </summary>
     [Theory]
@@ -67,20 +65,10 @@ public sealed class EarlyPicturesTests
         var cover = app.Scene.DrawList.Items.ToArray().First(i => i.Kind == DrawKind.Sprite && i.Sprite!.Path.EndsWith("cover_loading.png", StringComparison.Ordinal));
         var shown = (MathF.Abs(cover.Width) * window * drawnAt, MathF.Abs(cover.Height) * window * drawnAt);
         Assert.True(early.TryTake(cover.Sprite!, shown, out var image, out var native, out bool scaled));
-        try
-        {
-            Assert.Equal(takenScaled, scaled);
-            if (scaled)
-            {
-                Assert.Equal(SpriteTextures.TextureSize(native.W, native.H, shown.Item1, shown.Item2), (image.Width, image.Height));
-                Assert.True(image.Mipmaps > 1);
-            }
-            else Assert.Equal(native, (image.Width, image.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            early.Drop();
-        }
+        Assert.NotNull(image);
+        Assert.Equal(takenScaled, scaled);
+        if (scaled) Assert.Equal(SpriteTextures.TextureSize(native.W, native.H, shown.Item1, shown.Item2), (image.Width, image.Height));
+        else Assert.Equal(native, (image.Width, image.Height));
+        early.Drop();
     }
 }

@@ -41,7 +41,7 @@ internal sealed partial class ControlChannel
         new("pointer", "", ControlCommand.Anything, (c, t, _) =>
             {
                 // Where the window last saw the pointer, so a test can wait until a move has arrived.
-                var pointer = t.Box.ToDevice(Raylib_cs.Raylib.GetMousePosition());
+                var pointer = t.Box.ToDevice(t.Hands.Pointer);
                 c.Reply(string.Create(CultureInfo.InvariantCulture, $"pointer {pointer.X:0.#} {pointer.Y:0.#}"));
             },
             "pointer X Y   (where the window last saw the pointer, in device pixels)"),
@@ -90,6 +90,19 @@ internal sealed partial class ControlChannel
                 else c.Reply("none " + name);
             },
             "tapped NAME or: none NAME   (a touch at the node's centre)"),
+        new("touch", "X Y", ParsePoint, (c, t, a) =>
+            {
+                var p = (Vector2)a;
+                t.Hands.Touch(t.Box.ToWindow(p));
+                c.Reply(string.Create(CultureInfo.InvariantCulture, $"touched {p.X:0.##} {p.Y:0.##}"));
+            },
+            "touched X Y   (a finger down and up at that point, device pixels, through the window's event queue)"),
+        new("pad", "NAME", ParsePad, (c, t, a) =>
+            {
+                var (name, button) = ((string, PadButton))a;
+                if (!t.Hands.Pad(button, () => c.Reply("pressed " + name))) c.Reply("error no gamepads on this machine");
+            },
+            "pressed NAME   (a virtual gamepad's button pressed and released: dpad-up, dpad-down,\ndpad-left, dpad-right, south, east, start)"),
         new("focus", "", ControlCommand.Anything, (c, t, _) =>
                 c.Reply(t.Focus.Focused is { } f ? $"focus {f.Name} {(t.Focus.Visible ? "shown" : "hidden")}" : "focus none"),
             "focus NAME shown|hidden, or: focus none   (the keyboard focus)"),
@@ -132,6 +145,27 @@ internal sealed partial class ControlChannel
         // The end of standard input: the test has gone, so the window goes too.
         new("eof", "", ControlCommand.Anything, (c, _, _) => c.QuitRequested = true, ""),
     ];
+
+    static object? ParsePoint(string arg)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(x) && float.IsFinite(y)
+            ? new Vector2(x, y)
+            : null;
+    }
+
+    static object? ParsePad(string arg) => arg switch
+    {
+        "dpad-up" => (arg, PadButton.DpadUp),
+        "dpad-down" => (arg, PadButton.DpadDown),
+        "dpad-left" => (arg, PadButton.DpadLeft),
+        "dpad-right" => (arg, PadButton.DpadRight),
+        "south" => (arg, PadButton.South),
+        "east" => (arg, PadButton.East),
+        "start" => (arg, PadButton.Start),
+        _ => null,
+    };
 
     static object? ParseSpeed(string arg) =>
         double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) && speed > 0 && speed <= FixedStepClock.MaxTimeScale

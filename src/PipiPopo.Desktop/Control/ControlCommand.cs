@@ -9,7 +9,23 @@ namespace PipiPopo.Desktop.Control;
 
 /// <summary>What a test command may touch in the turn of the window's loop that runs it.</summary>
 internal readonly record struct ControlTurn(Scene Scene, Letterbox Box, int WindowWidth, int WindowHeight, ScreenCapture Capture,
-    FixedStepClock Clock, KeyFocus Focus);
+    FixedStepClock Clock, KeyFocus Focus, IWindowHands Hands);
+
+/// <summary>The window's own input as a test reaches it: through the window system's event queue, as a hand would.</summary>
+internal interface IWindowHands
+{
+    /// <summary>Where the window last saw the pointer, in window pixels.</summary>
+    System.Numerics.Vector2 Pointer { get; }
+
+    /// <summary>A finger down and up at a point of the window (pixels), through the event queue.</summary>
+    void Touch(System.Numerics.Vector2 at);
+
+    /// <summary>Presses and releases a button of a virtual gamepad; <paramref name="done"/> runs once the release went through. False without pads.</summary>
+    bool Pad(PadButton button, Action done);
+}
+
+/// <summary>The gamepad buttons the game reads.</summary>
+internal enum PadButton { DpadUp, DpadDown, DpadLeft, DpadRight, South, East, Start }
 
 /// <summary>
 /// One test command: its word, how its argument reads (null when it does not, which answers "error unknown

@@ -1,6 +1,6 @@
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
-using Raylib_cs;
+using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.Device;
 
@@ -28,67 +28,55 @@ internal sealed class ScreenCapture(IDebugLog log) : IScreenCapture
     public bool HasWindowPending => windowPending.Count > 0;
 
     /// <summary>Saves the window's picture; the renderer calls it once the frame is drawn and before it is shown.</summary>
-    public void ServeWindow()
+    public void ServeWindow(RenderDevice gpu)
     {
         if (windowPending.Count == 0) return;
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            foreach (var path in windowPending) Done?.Invoke(path, Export(image, path));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            windowPending.Clear();
-        }
+        var image = gpu.ReadPixels();
+        foreach (var path in windowPending) Done?.Invoke(path, image is not null && Export(image, path));
+        windowPending.Clear();
     }
 
-    /// <summary>Serves the frame's requests from the device texture; the host calls it after drawing it.</summary>
-    public void Serve(RenderTexture2D target)
+    /// <summary>Serves the frame's requests from the device picture, the renderer's current target.</summary>
+    public void Serve(RenderDevice gpu)
     {
         if (pending.Count == 0) return;
         serving.AddRange(pending);
         pending.Clear();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            // Render textures are stored bottom-up.
-            Raylib.ImageFlipVertical(ref image);
-            foreach (var path in serving)
-            {
-                bool ok = Export(image, path);
-                Done?.Invoke(path, ok);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            serving.Clear();
-        }
+        var image = gpu.ReadPixels();
+        foreach (var path in serving) Done?.Invoke(path, image is not null && Export(image, path));
+        serving.Clear();
     }
 
-    bool Export(Image image, string path)
+    /// <summary>The frame's requests cannot be served: each is answered as failed, with one line.</summary>
+    public void Fail(string why)
+    {
+        if (pending.Count == 0) return;
+        log.Warn($"screenshot not saved: {why}");
+        foreach (var path in pending) Done?.Invoke(path, false);
+        pending.Clear();
+    }
+
+    bool Export(RgbaImage image, string path)
     {
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // The image library opens the path as it is: through a link it would overwrite another file, and
-            // on a FIFO it would block the frame. What stands there is only an older capture's place.
+            // What stands at the path is only an older capture's place: through a link the write would overwrite
+            // another file, and on a FIFO it would block the frame.
             var kind = FileEntry.KindOf(path);
             if (kind is not (EntryKind.Missing or EntryKind.File))
             {
                 string aside = FileEntry.SetAside(path, DateTime.UtcNow);
                 log.Warn($"{Path.GetFileName(path)} was {FileEntry.Describe(kind)}, not a file; kept as {Path.GetFileName(aside)}");
             }
+            PngWriter.Write(path, image);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warn($"screenshot not saved to {path}: {e.Message}");
             return false;
         }
-        if (Raylib.ExportImage(image, path)) return true;
-        log.Warn($"screenshot not saved to {path}");
-        return false;
     }
 }

@@ -1,25 +1,24 @@
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
-using Raylib_cs;
 
 namespace PipiPopo.Desktop.Rendering;
 
 /// <summary>
 /// The first screen's pictures, decoded on the pool while the window opens (the longest step of the first frame
 /// after the window itself), and once the window's size is known (<see cref="Prepare"/>) scaled there to their
-/// textures with their mipmap levels, so the first frame only uploads them. What that frame does not take is
+/// textures, so the first frame only uploads them. What that frame does not take is
 /// freed after it.
 /// </summary>
 internal sealed class EarlyPictures
 {
-    sealed class Picture(Task<Image> decoded, Vector2 deviceSize)
+    sealed class Picture(Task<RgbaImage?> decoded, Vector2 deviceSize)
     {
-        public Task<Image> Decoded { get; } = decoded;
+        public Task<RgbaImage?> Decoded { get; } = decoded;
         /// <summary>Its size on the device screen as booted, in device pixels.</summary>
         public Vector2 DeviceSize { get; } = deviceSize;
-        /// <summary>A copy at the texture's size for the window, levels included; null until <see cref="Prepare"/>.</summary>
-        public Task<Image>? Scaled { get; set; }
+        /// <summary>A copy at the texture's size for the window; null until <see cref="Prepare"/>.</summary>
+        public Task<RgbaImage?>? Scaled { get; set; }
     }
 
     // Filled on the boot's thread before the app is handed to the window's, read only on the window's.
@@ -38,7 +37,7 @@ internal sealed class EarlyPictures
         {
             string path = assets.FullPath(sprite.Path);
             var scale = scene.ScreenTransform(node).Scale;
-            pictures[sprite.Id] = new Picture(Task.Run(() => Raylib.LoadImage(path)), Vector2.Abs(slot.Size * scale));
+            pictures[sprite.Id] = new Picture(Task.Run(() => RgbaImage.Load(path)), Vector2.Abs(slot.Size * scale));
         }
         foreach (var child in node.Children) Walk(scene, child, assets);
     }
@@ -60,57 +59,35 @@ internal sealed class EarlyPictures
         {
             var shown = (picture.DeviceSize.X * targetScale, picture.DeviceSize.Y * targetScale);
             picture.Scaled = picture.Decoded.ContinueWith(decoded =>
-            {
-                if (!decoded.IsCompletedSuccessfully || !SpriteTextures.Decoded(decoded.Result)) return default;
-                var copy = Raylib.ImageCopy(decoded.Result);
-                if (!SpriteTextures.Decoded(copy)) return default;
-                SpriteTextures.ScaleWithLevels(ref copy, shown);
-                return copy;
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                decoded.IsCompletedSuccessfully && decoded.Result is { } image ? SpriteTextures.ScaleFor(image, shown) : null,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
     /// <summary>
-    /// The picture, when it was started here (waiting for it); the caller unloads it. <paramref name="scaled"/> is
-    /// true when it is already at the texture's size for <paramref name="shown"/> target pixels, levels included;
-    /// else it is the decoded picture, <paramref name="native"/> in size.
+    /// The picture, when it was started here (waiting for it). <paramref name="scaled"/> is true when it is already at
+    /// the texture's size for <paramref name="shown"/> target pixels; else it is the decoded picture,
+    /// <paramref name="native"/> in size. A picture that did not decode is taken as null.
     /// </summary>
-    public bool TryTake(Sprite sprite, (float W, float H) shown, out Image image, out (int W, int H) native, out bool scaled)
+    public bool TryTake(Sprite sprite, (float W, float H) shown, out RgbaImage? image, out (int W, int H) native, out bool scaled)
     {
-        image = default;
+        image = null;
         native = default;
         scaled = false;
         if (!pictures.Remove(sprite.Id, out var picture)) return false;
         var decoded = picture.Decoded.GetAwaiter().GetResult();
+        if (decoded is null) return true;
         native = (decoded.Width, decoded.Height);
-        if (picture.Scaled is { } scaling)
+        if (picture.Scaled?.GetAwaiter().GetResult() is { } ready
+            && (ready.Width, ready.Height) == SpriteTextures.TextureSize(native.W, native.H, shown.W, shown.H))
         {
-            var ready = scaling.GetAwaiter().GetResult();
-            if (SpriteTextures.Decoded(ready) && (ready.Width, ready.Height) == SpriteTextures.TextureSize(native.W, native.H, shown.W, shown.H))
-            {
-                Unload(decoded);
-                (image, scaled) = (ready, true);
-                return true;
-            }
-            Unload(ready);
+            (image, scaled) = (ready, true);
+            return true;
         }
         image = decoded;
         return true;
     }
 
-    /// <summary>Frees the pictures not taken.</summary>
-    public void Drop()
-    {
-        foreach (var picture in pictures.Values)
-        {
-            picture.Decoded.ContinueWith(t => Unload(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
-            picture.Scaled?.ContinueWith(t => Unload(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
-        }
-        pictures.Clear();
-    }
-
-    static void Unload(Image image)
-    {
-        if (SpriteTextures.Decoded(image)) Raylib.UnloadImage(image);
-    }
+    /// <summary>Lets go of the pictures not taken.</summary>
+    public void Drop() => pictures.Clear();
 }

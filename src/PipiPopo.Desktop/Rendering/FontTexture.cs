@@ -1,44 +1,29 @@
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
-using Raylib_cs;
 
 namespace PipiPopo.Desktop.Rendering;
+
+/// <summary>A glyph's box in the glyph texture, in its pixels.</summary>
+internal readonly record struct GlyphBox(float X, float Y, float W, float H);
 
 /// <summary>
 /// The game's font for everything drawn in the window (the scene's labels and the web pages): the face's glyph
 /// index and its pack of glyph boxes, read on a worker from the start of the process while the app boots and the
 /// window opens, and the texture the glyphs are drawn from. That texture holds only the glyphs drawn so far (of
 /// this face, of the monospace one and of the system's fonts alike): each is inflated and sent to it the first
-/// time it is drawn, so a window showing a few labels holds a few hundred glyphs, not the whole face. It holds
-/// nothing but coverage, so it is one grey channel, one byte a pixel, drawn through a shader that reads it as
-/// alpha.
+/// time it is drawn, so a window showing a few labels holds a few hundred glyphs, not the whole face. It is white
+/// with the coverage as its alpha, so the renderer's tint gives the glyphs their colour.
 /// </summary>
 internal sealed class FontTexture : IDisposable
 {
     /// <summary>The glyph texture's width and its first and largest heights: a screen's labels fit the first.</summary>
     const int CacheWidth = 2048, CacheStartHeight = 256, CacheMaxHeight = 4096;
-    const string CoverageShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            float a = texture(texture0, fragTexCoord).r;
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, fragColor.a * colDiffuse.a * a);
-        }
-        """;
-
     readonly IDebugLog log;
     /// <summary>What goes without this face, for the log line when it cannot be read.</summary>
     readonly string without;
     readonly Task<GlyphAtlas?> index;
     GlyphCache? cache;
-    Shader coverage;
-    /// <summary>Without the shader the texture is white with the coverage as its alpha, four bytes a pixel.</summary>
-    bool whiteWithAlpha;
+    RenderDevice? gpu;
     bool uploaded;
     bool fullLogged;
 
@@ -79,26 +64,28 @@ internal sealed class FontTexture : IDisposable
     /// <summary>The glyph index, or null (with a log line) when it cannot be read: labels are then not drawn.</summary>
     public GlyphAtlas? Atlas => index.Result;
 
-    /// <summary>The glyphs drawn so far; its id is 0 until <see cref="Upload"/> or when the font could not be read.</summary>
-    public Texture2D Texture { get; private set; }
+    /// <summary>The glyphs drawn so far; none until <see cref="Upload"/> or when the font could not be read.</summary>
+    public GpuTexture Texture { get; private set; }
 
     /// <summary>Glyphs sent to the texture so far.</summary>
     public int CachedGlyphs => cache?.Count ?? 0;
 
-    /// <summary>Makes the shader and the (empty) glyph texture, on the window's thread once it is open.</summary>
-    public unsafe void Upload()
+    /// <summary>Makes the (empty) glyph texture, on the window's thread once it is open.</summary>
+    public void Upload(RenderDevice device)
     {
         if (uploaded) return;
         uploaded = true;
+        gpu = device;
         if (Atlas is null) return;
-        fixed (byte* source = System.Text.Encoding.ASCII.GetBytes(CoverageShader + "\0"))
-            coverage = Raylib.LoadShaderFromMemory(null, (sbyte*)source);
-        if (!Raylib.IsShaderValid(coverage) || coverage.Id == Rlgl.GetShaderIdDefault())
-        {
-            coverage = default;
-            whiteWithAlpha = true;
-        }
         cache = new GlyphCache(CacheWidth, CacheStartHeight, CacheMaxHeight);
+        MakeTexture();
+    }
+
+    /// <summary>The renderer lost its textures: the glyphs drawn so far are sent again to a new one.</summary>
+    public void Lost(RenderDevice device)
+    {
+        if (cache is null) return;
+        gpu = device;
         MakeTexture();
     }
 
@@ -107,9 +94,9 @@ internal sealed class FontTexture : IDisposable
     /// or cannot be drawn. Read <see cref="Texture"/> after this: the texture is made again when it grows, so what
     /// is batched with the old one is drawn first.
     /// </summary>
-    public unsafe Rectangle? Source(in Glyph glyph)
+    public unsafe GlyphBox? Source(in Glyph glyph)
     {
-        if (cache is null || Texture.Id == 0) return null;
+        if (cache is null || Texture.IsNone) return null;
         if (cache.Place(glyph, out bool added) is not { } at)
         {
             if (cache.Full && !fullLogged)
@@ -121,64 +108,43 @@ internal sealed class FontTexture : IDisposable
         }
         if (cache.Grown)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(Texture);
+            gpu!.Destroy(Texture);
             MakeTexture();
         }
         else if (added) Send(at.X, at.Y, glyph.W, glyph.H);
-        return new Rectangle(at.X, at.Y, glyph.W, glyph.H);
+        return new GlyphBox(at.X, at.Y, glyph.W, glyph.H);
     }
 
     unsafe void MakeTexture()
     {
         var c = cache!;
         c.Grown = false;
-        fixed (byte* pixels = c.Pixels)
-        {
-            var image = new Image { Data = pixels, Width = c.Width, Height = c.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            if (whiteWithAlpha)
-            {
-                var white = WhiteWithAlpha(pixels, c.Width, c.Height);
-                Texture = Raylib.LoadTextureFromImage(white);
-                Raylib.UnloadImage(white);
-            }
-            else Texture = Raylib.LoadTextureFromImage(image);
-        }
-        // No mipmaps: glyph boxes sit a pixel apart, and smaller levels would bleed neighbours in.
-        if (Texture.Id != 0) Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        var white = WhiteWithAlpha(c.Pixels, 0, 0, c.Width, c.Width, c.Height);
+        fixed (byte* p = white) Texture = gpu!.Upload(p, c.Width, c.Height);
     }
 
     /// <summary>Sends one new box from the cache's picture to the texture.</summary>
     unsafe void Send(int x, int y, int w, int h)
     {
-        var c = cache!;
-        int bytesPerPixel = whiteWithAlpha ? 4 : 1;
-        var box = new byte[w * h * bytesPerPixel];
+        var box = WhiteWithAlpha(cache!.Pixels, x, y, cache.Width, w, h);
+        fixed (byte* data = box) gpu!.Update(Texture, x, y, w, h, data);
+    }
+
+    /// <summary>A box of the coverage (rows of <paramref name="stride"/>) as white pixels with the coverage as alpha.</summary>
+    static byte[] WhiteWithAlpha(byte[] coverage, int x, int y, int stride, int w, int h)
+    {
+        var box = new byte[w * h * 4];
         for (int row = 0; row < h; row++)
         {
-            int from = (y + row) * c.Width + x;
-            if (!whiteWithAlpha) Array.Copy(c.Pixels, from, box, row * w, w);
-            else
-                for (int i = 0; i < w; i++)
-                {
-                    int to = 4 * (row * w + i);
-                    box[to] = box[to + 1] = box[to + 2] = 255;
-                    box[to + 3] = c.Pixels[from + i];
-                }
+            int from = (y + row) * stride + x;
+            for (int i = 0; i < w; i++)
+            {
+                int to = 4 * (row * w + i);
+                box[to] = box[to + 1] = box[to + 2] = 255;
+                box[to + 3] = coverage[from + i];
+            }
         }
-        fixed (byte* data = box)
-            Raylib.UpdateTextureRec(Texture, new Rectangle(x, y, w, h), data);
-    }
-
-    /// <summary>Glyphs drawn between this and <see cref="EndText"/> take their alpha from the coverage.</summary>
-    public void BeginText()
-    {
-        if (coverage.Id != 0) Raylib.BeginShaderMode(coverage);
-    }
-
-    public void EndText()
-    {
-        if (coverage.Id != 0) Raylib.EndShaderMode();
+        return box;
     }
 
     GlyphAtlas? ReadIndex(string indexPath, string glyphsPath)
@@ -194,22 +160,11 @@ internal sealed class FontTexture : IDisposable
         }
     }
 
-    static unsafe Image WhiteWithAlpha(byte* coverage, int width, int height)
-    {
-        var white = Raylib.GenImageColor(width, height, Color.White);
-        byte* to = (byte*)white.Data;
-        long pixels = (long)width * height;
-        for (long i = 0; i < pixels; i++) to[4 * i + 3] = coverage[i];
-        return white;
-    }
-
     public void Dispose()
     {
         uploaded = true;
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        gpu?.Destroy(Texture);
         Texture = default;
-        if (coverage.Id != 0) Raylib.UnloadShader(coverage);
-        coverage = default;
         cache = null;
     }
 }

@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
-using Raylib_cs;
 
 namespace PipiPopo.Desktop.Rendering;
 
@@ -69,15 +68,15 @@ internal sealed class TextureAges
 /// few hundred pixels, and a picture drawn larger than its texture (the window grown, a capture of the device
 /// screen) is loaded again larger.
 /// </summary>
-internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, EarlyPictures? early = null) : IDisposable
+internal sealed class SpriteTextures(RenderDevice gpu, FileAssetLoader assets, IDebugLog log, EarlyPictures? early = null) : IDisposable
 {
-    readonly List<Texture2D> textures = [];
+    readonly List<GpuTexture> textures = [];
     readonly List<bool> tried = [];
     // The pictures' own sizes, known once each has been decoded.
     readonly List<(int W, int H)> natives = [];
     readonly TextureAges ages = new();
     readonly List<int> release = [];
-    readonly List<Texture2D> retired = [];
+    readonly List<GpuTexture> retired = [];
     // Pictures loaded since the last frame shown: decoding leaves freed buffers in the C heap.
     int loadedSinceShown;
     bool untrimmed;
@@ -88,7 +87,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
     /// pixels, at <paramref name="scale"/> target pixels a device pixel (id 0 when it cannot be loaded; that is
     /// logged once). At the device's own resolution or more (a capture of the device screen) it is the whole picture.
     /// </summary>
-    public Texture2D Get(Sprite sprite, float shownWidth, float shownHeight, float scale)
+    public GpuTexture Get(Sprite sprite, float shownWidth, float shownHeight, float scale)
     {
         int id = sprite.Id;
         while (textures.Count <= id)
@@ -100,7 +99,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
         // At the device's own resolution or more, the whole picture, whatever its size on the target.
         var shown = scale >= 1 ? (W: float.PositiveInfinity, H: float.PositiveInfinity) : (W: shownWidth, H: shownHeight);
         var tex = textures[id];
-        if (tex.Id != 0)
+        if (!tex.IsNone)
         {
             var (w, h) = natives[id];
             var need = TextureSize(w, h, shown.W, shown.H);
@@ -108,8 +107,8 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
             // Grown past its texture: at once to at least the size of the picture drawn at its own size on the
             // device, so a picture growing in (a pop, a zoom) is loaded again once, not at every power of two.
             var again = Load(sprite, (MathF.Max(shownWidth, w * scale), MathF.Max(shownHeight, h * scale)));
-            if (again.Id == 0) return tex;
-            // Draws of the old texture may still wait in the batch: it goes once this frame is out.
+            if (again.IsNone) return tex;
+            // The old texture goes once this frame is out.
             retired.Add(tex);
             textures[id] = again;
             return again;
@@ -117,7 +116,7 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
         if (tried[id]) return tex;
         tried[id] = true;
         tex = Load(sprite, shown);
-        if (tex.Id == 0)
+        if (tex.IsNone)
         {
             log.Warn($"texture not loaded: {sprite.Path}");
             return tex;
@@ -128,17 +127,17 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
     }
 
     /// <summary>Loads a picture for being drawn <paramref name="shown"/> target pixels.</summary>
-    Texture2D Load(Sprite sprite, (float W, float H) shown)
+    GpuTexture Load(Sprite sprite, (float W, float H) shown)
     {
         if (early?.TryTake(sprite, shown, out var image, out var native, out bool scaled) != true)
         {
-            image = Raylib.LoadImage(assets.FullPath(sprite.Path));
-            (native, scaled) = ((image.Width, image.Height), false);
+            image = RgbaImage.Load(assets.FullPath(sprite.Path));
+            (native, scaled) = (image is null ? (0, 0) : (image.Width, image.Height), false);
         }
-        var tex = Upload(image, shown, scaled);
-        if (tex.Id == 0) return tex;
+        if (image is null) return default;
+        var tex = gpu.Upload(scaled ? image : ScaleFor(image, shown));
+        if (tex.IsNone) return tex;
         natives[sprite.Id] = native;
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         loadedSinceShown++;
         return tex;
     }
@@ -170,12 +169,12 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
         bool burstOver = loadedSinceShown == 0 && untrimmed;
         if (loadedSinceShown > 0) untrimmed = true;
         loadedSinceShown = 0;
-        foreach (var t in retired) Raylib.UnloadTexture(t);
+        foreach (var t in retired) gpu.Destroy(t);
         retired.Clear();
         ages.Shown(items, now, release);
         foreach (int id in release)
         {
-            Raylib.UnloadTexture(textures[id]);
+            gpu.Destroy(textures[id]);
             textures[id] = default;
             tried[id] = false;
         }
@@ -188,66 +187,42 @@ internal sealed class SpriteTextures(FileAssetLoader assets, IDebugLog log, Earl
     }
 
     /// <summary>
-    /// Cards and backdrops are drawn well below their pixel size: mipmaps keep them smooth instead of shimmering.
-    /// The picture is scaled once to its texture's size and its levels are made on the CPU and uploaded with it
-    /// (<see cref="ScaleWithLevels"/>, unless <paramref name="scaled"/> says that is done); a software GL driver takes
-    /// many times longer to make them itself (130 ms for the loading screen's cover, against a few here).
+    /// Cards and backdrops are drawn well below their pixel size, and the renderer has no mipmaps: the picture is
+    /// scaled here once to its texture's size for being drawn <paramref name="shown"/> target pixels, averaging what
+    /// each texture pixel covers, so it does not shimmer. It touches no renderer and so runs on any thread.
     /// </summary>
-    static Texture2D Upload(Image image, (float W, float H) shown, bool scaled)
-    {
-        if (!Decoded(image)) return default;
-        try
-        {
-            if (!scaled) ScaleWithLevels(ref image, shown);
-            return Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>
-    /// Scales a decoded picture to its texture's size for being drawn <paramref name="shown"/> target pixels and
-    /// adds its mipmap levels: the CPU's part of a load, which touches no GL and so runs on any thread.
-    /// </summary>
-    public static unsafe void ScaleWithLevels(ref Image image, (float W, float H) shown)
+    public static RgbaImage ScaleFor(RgbaImage image, (float W, float H) shown)
     {
         var (w, h) = TextureSize(image.Width, image.Height, shown.W, shown.H);
-        fixed (Image* p = &image)
-        {
-            if (w != image.Width || h != image.Height) Raylib.ImageResize(p, w, h);
-            Raylib.ImageMipmaps(p);
-        }
+        return image.Scaled(w, h);
     }
 
-    /// <summary>True when the image holds pixels (a file that could not be decoded gives none).</summary>
-    public static unsafe bool Decoded(Image image) => image.Data != null;
-
-    /// <summary>Bytes the loaded pictures take, mipmaps included (a software GL keeps them in process memory).</summary>
+    /// <summary>Bytes the loaded pictures take (a software renderer keeps them in process memory).</summary>
     public long Bytes
     {
         get
         {
             long sum = 0;
-            foreach (var t in textures) sum += TextureBytes(t);
+            foreach (var t in textures) sum += t.Bytes;
             return sum;
         }
     }
 
-    /// <summary>Four bytes a pixel (one for the single-channel kind), and a third more with mipmaps.</summary>
-    public static long TextureBytes(Texture2D t)
+    /// <summary>The renderer lost its textures: each is loaded again when next drawn.</summary>
+    public void Lost()
     {
-        if (t.Id == 0) return 0;
-        long level = (long)t.Width * t.Height * (t.Format == PixelFormat.UncompressedGrayscale ? 1 : 4);
-        return t.Mipmaps > 1 ? level * 4 / 3 : level;
+        for (int id = 0; id < textures.Count; id++)
+        {
+            textures[id] = default;
+            tried[id] = false;
+        }
+        retired.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var t in textures)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
-        foreach (var t in retired) Raylib.UnloadTexture(t);
+        foreach (var t in textures) gpu.Destroy(t);
+        foreach (var t in retired) gpu.Destroy(t);
         retired.Clear();
         textures.Clear();
         tried.Clear();

@@ -2,7 +2,7 @@ using PipiPopo.Platform.Files;
 using System.Numerics;
 using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
-using Raylib_cs;
+using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.WebView;
@@ -31,8 +31,12 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     readonly HttpClient http = PageFetcher.CreateClient();
     bool pressing;
 
-    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FontTexture font, FileAssetLoader assets)
+    readonly Func<double> clock;
+
+    /// <param name="clock">Real seconds, for the spinner's turn.</param>
+    public DesktopWebViewService(IUrlOpener urls, IDebugLog log, IDeviceInfo device, FontTexture font, FileAssetLoader assets, Func<double> clock)
     {
+        this.clock = clock;
         this.urls = urls;
         this.log = log;
         this.device = device;
@@ -81,7 +85,7 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
     const float ReferenceWidth = 640f;
 
     /// <summary>Picks up finished loads and gives the topmost shown page the pointer, the wheel and the keys.</summary>
-    public void Poll(Letterbox box)
+    public void Poll(Letterbox box, InputEvents input)
     {
         for (int i = views.Count - 1; i >= 0; i--)
             if (views[i].Destroyed)
@@ -100,16 +104,23 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
             pressing = false;
             return;
         }
-        var p = box.ToDevice(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressing = top.Press(p.X, p.Y);
-        else if (pressing && Raylib.IsMouseButtonDown(MouseButton.Left)) top.Move(p.X, p.Y);
-        if (pressing && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        // The pointer's presses, drags and releases in the order they came, each at its own place.
+        foreach (var e in input.Pointer)
         {
-            pressing = false;
-            top.Release(p.X, p.Y);
+            var at = box.ToDevice(e.At);
+            switch (e.Kind)
+            {
+                case PointerKind.Press: pressing = top.Press(at.X, at.Y); break;
+                case PointerKind.Move when pressing: top.Move(at.X, at.Y); break;
+                case PointerKind.Release when pressing:
+                    pressing = false;
+                    top.Release(at.X, at.Y);
+                    break;
+            }
         }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var p = box.ToDevice(input.Position);
+        var wheel = input.Wheel;
+        bool shift = input.Shift;
         if (top.Frame.Contains(p.X, p.Y))
         {
             // Shift turns the wheel sideways, as browsers do; a wheel that tilts sideways needs no Shift.
@@ -117,10 +128,14 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
             if (side != 0) top.WheelSideways(side, p.X, p.Y);
             if (!shift && wheel.Y != 0) top.Wheel(wheel.Y);
         }
-        if (Pressed(KeyboardKey.Down)) top.ArrowKey(1);
-        if (Pressed(KeyboardKey.Up)) top.ArrowKey(-1);
-        if (Pressed(KeyboardKey.PageDown) || Pressed(KeyboardKey.Space)) top.PageKey(1);
-        if (Pressed(KeyboardKey.PageUp)) top.PageKey(-1);
+        foreach (var key in input.Keys)
+            switch (key.Key)
+            {
+                case Key.Down: top.ArrowKey(1); break;
+                case Key.Up: top.ArrowKey(-1); break;
+                case Key.PageDown or Key.Space: top.PageKey(1); break;
+                case Key.PageUp: top.PageKey(-1); break;
+            }
     }
 
     int lastSignature;
@@ -155,14 +170,12 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         return "page none";
     }
 
-    static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-
     /// <summary>Draws every view that is on screen into the device picture, after the scene.</summary>
-    public void Draw(Vector2 origin, float scale)
+    public void Draw(RenderDevice gpu, Vector2 origin, float scale)
     {
         if (Covered?.Invoke() == true) return;
         foreach (var v in views)
-            if (OnScreen(v)) painter.Draw(v, Raylib.GetTime(), origin, scale);
+            if (OnScreen(v)) painter.Draw(gpu, v, clock(), origin, scale);
     }
 
     /// <summary>
@@ -184,13 +197,10 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
 
     public void Dispose()
     {
-        // Textures belong to the window's GL context; once the window is closed they went with it.
-        if (Raylib.IsWindowReady())
-        {
-            foreach (var v in views) painter.Release(v);
-            painter.Dispose();
-            mono?.Dispose();
-        }
+        // Textures belong to the window's renderer: they go before it (the host disposes this first).
+        foreach (var v in views) painter.Release(v);
+        painter.Dispose();
+        mono?.Dispose();
         http.Dispose();
     }
 

@@ -1,7 +1,6 @@
 using PipiPopo.Platform.Files;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
+using PipiPopo.Platform.Engine;
 using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.WebView;
@@ -12,27 +11,29 @@ namespace PipiPopo.Desktop.WebView;
 /// </remarks>
 internal sealed class WebViewPainter(FontTexture font) : IDisposable
 {
-    static readonly Color Ink = new(64, 52, 44, 255);
-    static readonly Color LinkInk = new(28, 108, 196, 255);
-    static readonly Color MutedInk = new(150, 136, 124, 255);
-    static readonly Color RuleInk = new(232, 222, 206, 255);
-    static readonly Color BarInk = new(64, 52, 44, 110);
-    static readonly Color SpinnerInk = new(240, 150, 70, 255);
-    const int Quads = 0x0007;
+    static readonly Color32 Ink = new(64, 52, 44, 255);
+    static readonly Color32 LinkInk = new(28, 108, 196, 255);
+    static readonly Color32 MutedInk = new(150, 136, 124, 255);
+    static readonly Color32 RuleInk = new(232, 222, 206, 255);
+    static readonly Color32 BarInk = new(64, 52, 44, 110);
+    static readonly Color32 SpinnerInk = new(240, 150, 70, 255);
+    static readonly Color32 White = new(255, 255, 255, 255);
     const float ItalicSlant = 0.2f;
     const int SpinnerDots = 8;
     const float BarWidthShare = 0.012f;
 
-    readonly Dictionary<WebPageView, Texture2D[]> pictures = [];
+    readonly Dictionary<WebPageView, GpuTexture[]> pictures = [];
     FacePair? faces;
+    RenderDevice? gpu;
 
     /// <summary>The faces the layout measured with; until then text is not drawn.</summary>
     public void UseFaces(FacePair pair) => faces = pair;
 
     /// <param name="origin">Where the device picture's corner lies in the target, in target pixels.</param>
     /// <param name="scale">Target pixels per device pixel.</param>
-    public void Draw(WebPageView view, double time, Vector2 origin, float scale)
+    public void Draw(RenderDevice device, WebPageView view, double time, Vector2 origin, float scale)
     {
+        gpu = device;
         var r = view.Frame;
         if (view.Destroyed || r.Width <= 0 || r.Height <= 0) return;
         if (!view.Arrived)
@@ -58,53 +59,52 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
         }
         Clip(r.X, r.Y, r.Right, r.Bottom, origin, scale);
         if (view.Scroll.Max > 0) ScrollBar(r, page.Height, view.Scroll.Offset, view.Scroll.Max);
-        Raylib.EndScissorMode();
+        device.NoClip();
     }
 
     /// <summary>The clip is set in the target's pixels, the drawing in device pixels under the caller's transform.</summary>
-    static void Clip(float left, float top, float right, float bottom, Vector2 origin, float scale)
+    void Clip(float left, float top, float right, float bottom, Vector2 origin, float scale)
     {
         int sx = (int)MathF.Floor(origin.X + left * scale), sy = (int)MathF.Floor(origin.Y + top * scale);
-        Raylib.BeginScissorMode(sx, sy, Math.Max(0, (int)MathF.Ceiling(origin.X + right * scale) - sx), Math.Max(0, (int)MathF.Ceiling(origin.Y + bottom * scale) - sy));
+        gpu!.Clip(sx, sy, (int)MathF.Ceiling(origin.X + right * scale) - sx, (int)MathF.Ceiling(origin.Y + bottom * scale) - sy);
     }
 
     /// <summary>What lies in one region of the page (or outside them all, for -1), drawn at an offset.</summary>
-    void Layer(LaidPage page, int region, float ox, float oy, Platform.Services.ScreenRect r, Texture2D[] textures)
+    void Layer(LaidPage page, int region, float ox, float oy, Platform.Services.ScreenRect r, GpuTexture[] textures)
     {
         foreach (var rule in page.Rules)
         {
             if (rule.Region != region) continue;
             if (rule.Height > 0)
             {
-                if (Visible(oy + rule.Y, rule.Height, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X - 1, oy + rule.Y, 2, rule.Height), RuleInk);
+                if (Visible(oy + rule.Y, rule.Height, r)) gpu!.Fill(ox + rule.X - 1, oy + rule.Y, 2, rule.Height, RuleInk);
             }
-            else if (Visible(oy + rule.Y, 2, r)) Raylib.DrawRectangleRec(new Rectangle(ox + rule.X, oy + rule.Y - 1, rule.Width, 2), RuleInk);
+            else if (Visible(oy + rule.Y, 2, r)) gpu!.Fill(ox + rule.X, oy + rule.Y - 1, rule.Width, 2, RuleInk);
         }
         foreach (var img in page.Images)
         {
-            if (img.Region != region || !Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].Id == 0) continue;
+            if (img.Region != region || !Visible(oy + img.Y, img.Height, r) || img.Image >= textures.Length || textures[img.Image].IsNone) continue;
             var t = textures[img.Image];
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + img.X, oy + img.Y, img.Width, img.Height),
-                Vector2.Zero, 0, Color.White);
+            gpu!.Picture(t, 0, 0, t.Width, t.Height, ox + img.X, oy + img.Y, img.Width, img.Height, White);
         }
         foreach (var run in page.Runs)
             if (run.Region == region && Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
     }
 
     /// <summary>A thin bar under a sideways region: how much of it shows, and where.</summary>
-    static void SideBar(float left, float bottom, LaidRegion region, float offset)
+    void SideBar(float left, float bottom, LaidRegion region, float offset)
     {
         float height = MathF.Max(3, region.Width * BarWidthShare * 0.6f);
         float thumb = MathF.Max(height * 4, region.Width * region.Width / region.ContentWidth);
         float x = left + (region.Width - thumb) * (offset / region.MaxScroll);
-        Raylib.DrawRectangleRounded(new Rectangle(x, bottom - height - 1, thumb, height), 1f, 6, BarInk);
+        gpu!.FillRounded(x, bottom - height - 1, thumb, height, height / 2, BarInk);
     }
 
     static bool Visible(float top, float height, Platform.Services.ScreenRect r) => top + height >= r.Y && top <= r.Bottom;
 
     void Text(in LaidRun run, float ox, float oy)
     {
-        if (faces is null || font.Texture.Id == 0) return;
+        if (faces is null || font.Texture.IsNone) return;
         var color = (run.Style & RunStyle.Link) != 0 ? LinkInk : (run.Style & RunStyle.Muted) != 0 ? MutedInk : Ink;
         bool monoLine = (run.Style & RunStyle.Preformatted) != 0;
         var lineFace = faces.LineFace(monoLine);
@@ -117,21 +117,17 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
             int cp = GlyphAtlas.Next(run.Text, ref i);
             font.Source(faces.Pick(cp, preferMono).Face.Lookup(cp));
         }
-        font.BeginText();
-        Glyphs(run, ox + run.X, baseline, em, color, font.Texture);
-        font.EndText();
+        Glyphs(run, ox + run.X, baseline, em, color);
         if ((run.Style & RunStyle.Link) != 0)
-            Raylib.DrawRectangleRec(new Rectangle(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f)), color);
+            gpu!.Fill(ox + run.X, baseline + MathF.Max(2, run.LineHeight * 0.06f), run.Width, MathF.Max(1.5f, run.LineHeight * 0.04f), color);
     }
 
-    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color color, Texture2D texture)
+    void Glyphs(in LaidRun run, float pen, float baseline, float em, Color32 color)
     {
+        var texture = font.Texture;
         bool preferMono = (run.Style & RunStyle.Mono) != 0;
         bool bold = (run.Style & RunStyle.Bold) != 0, italic = (run.Style & RunStyle.Italic) != 0;
         float embolden = MathF.Max(1f, run.LineHeight * 0.025f);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < run.Text.Length;)
         {
             int cp = GlyphAtlas.Next(run.Text, ref i);
@@ -144,36 +140,28 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
                 // Slanted glyphs lean about the baseline; bold ones are drawn twice, a little apart.
                 float slant = italic ? h * ItalicSlant : 0;
                 float shiftTop = italic ? (baseline - top) * ItalicSlant : 0;
-                Quad(texture, source, left + shiftTop, top, w, h, slant);
-                if (bold) Quad(texture, source, left + shiftTop + embolden, top, w, h, slant);
+                Quad(texture, source, left + shiftTop, top, w, h, slant, color);
+                if (bold) Quad(texture, source, left + shiftTop + embolden, top, w, h, slant, color);
             }
             pen += g.Advance * scale;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        gpu!.Flush();
     }
 
-    static void Quad(Texture2D t, Rectangle g, float left, float top, float w, float h, float slant)
-    {
-        float u0 = g.X / t.Width, v0 = g.Y / t.Height;
-        float u1 = (g.X + g.Width) / t.Width, v1 = (g.Y + g.Height) / t.Height;
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left - slant, top + h);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(left - slant + w, top + h);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(left + w, top);
-    }
+    void Quad(GpuTexture t, GlyphBox g, float left, float top, float w, float h, float slant, Color32 color) =>
+        gpu!.Quad(t, g.X / t.Width, g.Y / t.Height, (g.X + g.W) / t.Width, (g.Y + g.H) / t.Height, left, top, w, h, slant, color);
 
-    static void ScrollBar(Platform.Services.ScreenRect r, float pageHeight, float offset, float max)
+    void ScrollBar(Platform.Services.ScreenRect r, float pageHeight, float offset, float max)
     {
         float width = MathF.Max(4, r.Width * BarWidthShare);
         float margin = width;
         float track = r.Height - 2 * margin;
         float thumb = MathF.Max(width * 4, track * r.Height / pageHeight);
         float y = r.Y + margin + (track - thumb) * (offset / max);
-        Raylib.DrawRectangleRounded(new Rectangle(r.Right - margin - width, y, width, thumb), 1f, 6, BarInk);
+        gpu!.FillRounded(r.Right - margin - width, y, width, thumb, width / 2, BarInk);
     }
 
-    static void Spinner(Platform.Services.ScreenRect r, double time)
+    void Spinner(Platform.Services.ScreenRect r, double time)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + MathF.Min(r.Height / 2, r.Width * 0.4f));
         float radius = r.Width * 0.06f, dot = r.Width * 0.014f;
@@ -183,47 +171,31 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
             float a = MathF.Tau * i / SpinnerDots - MathF.PI / 2;
             int age = (lead - i + SpinnerDots) % SpinnerDots;
             byte alpha = (byte)(255 - age * 200 / SpinnerDots);
-            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, dot, SpinnerInk with { A = alpha });
+            gpu!.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, dot, SpinnerInk with { A = alpha });
         }
     }
 
-    Texture2D[] Pictures(WebPageView view)
+    GpuTexture[] Pictures(WebPageView view)
     {
         if (pictures.TryGetValue(view, out var done)) return done;
         var images = view.Page!.Images;
-        var textures = new Texture2D[images.Count];
+        var textures = new GpuTexture[images.Count];
         for (int i = 0; i < images.Count; i++)
             if (images[i] is { } img) textures[i] = Upload(img);
         pictures[view] = textures;
         return textures;
     }
 
-    static unsafe Texture2D Upload(DecodedImage img)
+    unsafe GpuTexture Upload(DecodedImage img)
     {
-        fixed (byte* data = img.Rgba)
-        {
-            var image = new Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            // The levels are made in a copy the library owns (it grows the buffer), as the scene's pictures are.
-            var levels = Raylib.ImageCopy(image);
-            try
-            {
-                Raylib.ImageMipmaps(&levels);
-                var t = Raylib.LoadTextureFromImage(levels);
-                if (t.Id != 0) Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-                return t;
-            }
-            finally
-            {
-                Raylib.UnloadImage(levels);
-            }
-        }
+        if (img.Rgba.Length < img.Width * img.Height * 4) return default;
+        fixed (byte* data = img.Rgba) return gpu!.Upload(data, img.Width, img.Height);
     }
 
     public void Release(WebPageView view)
     {
         if (!pictures.Remove(view, out var textures)) return;
-        foreach (var t in textures)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var t in textures) gpu?.Destroy(t);
     }
 
     public void Dispose()

@@ -1,8 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using PipiPopo.Platform.Engine;
 using PipiPopo.Platform.Services;
-using Raylib_cs;
 using PipiPopo.Desktop.Rendering;
 
 namespace PipiPopo.Desktop.Window;
@@ -19,14 +15,13 @@ internal sealed class DesktopHost
     /// <summary>The window's icon: the same art as the installed menu entry's.</summary>
     public const string IconPath = "Ui/icon.png";
 
-    static IDebugLog? nativeLog;
-
     readonly HostParts parts;
     readonly DesktopOptions options;
     readonly IDebugLog log;
     volatile bool stopRequested;
     bool fullscreen;
     WindowPlace? windowed;
+    SdlWindow? window;
 
     public DesktopHost(HostParts parts)
     {
@@ -42,83 +37,62 @@ internal sealed class DesktopHost
     /// <summary>Ends the loop at the next frame (a signal, Ctrl+C).</summary>
     public void RequestStop() => stopRequested = true;
 
-    /// <summary>Sends Raylib's own warnings to the app's log, so standard output stays clean.</summary>
-    public static unsafe void RouteNativeLog(IDebugLog log)
-    {
-        nativeLog = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&OnNativeLog);
-    }
+    /// <summary>Sends SDL's own messages to the app's log, so the terminal shows only the game's lines.</summary>
+    public static void RouteNativeLog(IDebugLog log) => SdlWindow.RouteNativeLog(log);
+
+    /// <summary>The window's drawing size in pixels, once it is open.</summary>
+    public (int Width, int Height) PixelSize => window?.PixelSize() ?? (0, 0);
 
     /// <summary>Opens the window, hidden until it has its size and place: the last one kept, else fitted to the screen.</summary>
     public void OpenWindow()
     {
-        using var display = XDisplayProbe.Open();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = options.Device;
-        Raylib.InitWindow(FallbackWidth, FallbackHeight, Title(device));
-        if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
+        window = SdlWindow.Open(Title(device), FallbackWidth, FallbackHeight);
         SetIcon();
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var origin = Raylib.GetMonitorPosition(monitor);
+        var (left, top, sw, sh) = window.ScreenArea();
         var kept = options.Window is null ? WindowPlace.Load(parts.PlaceFolder, log) : null;
-        if (kept is not null && kept.FitsOn((int)origin.X, (int)origin.Y, mw, mh))
+        if (kept is not null && sw > 0 && sh > 0) kept = kept.FittedTo(left, top, sw, sh);
+        if (kept is not null)
         {
-            Raylib.SetWindowSize(kept.Width, kept.Height);
-            Raylib.SetWindowPosition(kept.X, kept.Y);
+            window.SetSize(kept.Width, kept.Height);
+            window.SetPosition(kept.X, kept.Y);
         }
         else
         {
-            var (w, h) = options.Window ?? InitialSize();
-            Raylib.SetWindowSize(w, h);
-            if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+            var (w, h) = options.Window ?? InitialSize(sw, sh);
+            window.SetSize(w, h);
+            if (sw > 0 && sh > 0) window.SetPosition(left + Math.Max(0, (sw - w) / 2), top + Math.Max(0, (sh - h) / 2));
         }
-        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        // Escape is the phone's back key, not a way to close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // The loop paces itself (see Run); the library's own wait would spin part of every frame.
-        Raylib.SetTargetFPS(0);
+        window.SetMinimumSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
+        window.Show();
     }
 
     /// <summary>An icon that cannot be read leaves the desktop's default; the boot names the file.</summary>
-    unsafe void SetIcon()
+    void SetIcon()
     {
         string file = parts.Assets.FullPath(IconPath);
-        if (!File.Exists(file)) return;
-        var image = Raylib.LoadImage(file);
-        if (image.Data == null) return;
-        // The window system takes 32-bit RGBA only.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        if (RgbaImage.Load(file) is { } icon) window!.SetIcon(icon.Pixels, icon.Width, icon.Height);
     }
 
-    /// <summary>The device screen scaled to most of the monitor's height, keeping its shape.</summary>
-    (int, int) InitialSize()
+    /// <summary>The device screen scaled to most of the screen's height, keeping its shape.</summary>
+    (int, int) InitialSize(int sw, int sh)
     {
-        int mh = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-        int mw = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
         var d = options.Device;
-        if (mh <= 0 || mw <= 0) return (FallbackWidth, FallbackHeight);
-        float scale = MathF.Min(mh * MonitorShare / d.Height, mw * MonitorShare / d.Width);
+        if (sh <= 0 || sw <= 0) return (FallbackWidth, FallbackHeight);
+        float scale = MathF.Min(sh * MonitorShare / d.Height, sw * MonitorShare / d.Width);
         return (Math.Max(WindowPlace.MinWidth, (int)(d.Width * scale)), Math.Max(WindowPlace.MinHeight, (int)(d.Height * scale)));
     }
+
+    /// <summary>Brings the window to the front and gives it the keyboard (another start asked for it).</summary>
+    public void Raise() => window?.Raise();
 
     /// <summary>Fullscreen on the window's monitor, or back to the window it was.</summary>
     void ToggleFullscreen()
     {
-        if (!fullscreen) windowed = CurrentPlace();
-        Raylib.ToggleBorderlessWindowed();
+        if (!fullscreen) windowed = window!.Place();
+        if (!window!.SetFullscreen(!fullscreen)) return;
         fullscreen = !fullscreen;
         log.Log(fullscreen ? "fullscreen" : "windowed");
-    }
-
-    static WindowPlace CurrentPlace()
-    {
-        var at = Raylib.GetWindowPosition();
-        return new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>
@@ -127,7 +101,7 @@ internal sealed class DesktopHost
     /// </summary>
     public void Run(GameApp app)
     {
-        using var loop = new MainLoop(parts, app.Scene, ToggleFullscreen, () => fullscreen);
+        using var loop = new MainLoop(parts, window ?? throw new HostException("the window is not open"), app.Scene, ToggleFullscreen, () => fullscreen);
         try
         {
             loop.Run(app, () => stopRequested);
@@ -137,26 +111,15 @@ internal sealed class DesktopHost
             app.Shutdown();
             parts.Settings.SaveIfDirty();
             if (options.Screenshot is { } path) loop.Screenshot(path);
-            if (!Raylib.IsWindowMinimized()) (fullscreen ? windowed : CurrentPlace())?.Save(parts.PlaceFolder, log);
+            if (!window.Minimized) (fullscreen ? windowed : window.Place())?.Save(parts.PlaceFolder, log);
         }
     }
 
-    public static void CloseWindow()
+    /// <summary>Closes the window and its renderer; the textures must have gone first.</summary>
+    public void CloseWindow()
     {
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static unsafe void OnNativeLog(int level, sbyte* text, sbyte* args)
-    {
-        try
-        {
-            nativeLog?.Warn("raylib: " + Logging.GetLogMessage((nint)text, (nint)args));
-        }
-        catch
-        {
-            // Nothing may escape into native code.
-        }
+        window?.Dispose();
+        window = null;
     }
 }
 

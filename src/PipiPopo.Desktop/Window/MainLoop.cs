@@ -4,7 +4,8 @@ using PipiPopo.Desktop.Control;
 using PipiPopo.Desktop.Input;
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Platform.Engine;
-using Raylib_cs;
+using PipiPopo.Desktop.Device;
+using SDL;
 
 namespace PipiPopo.Desktop.Window;
 
@@ -19,27 +20,29 @@ internal sealed class MainLoop : IDisposable
 {
     /// <summary>
     /// A still screen is drawn again this often anyway, and whenever the window gains or loses focus: a desktop
-    /// without a compositor drops the picture of a window that was covered. On X the uncovered part is drawn again
-    /// at once (its Expose); this is for where no such word comes.
+    /// without a compositor drops the picture of a window that was covered. The uncovered part is drawn again at
+    /// once (the window's exposed event); this is for where no such word comes.
     /// </summary>
     const double RefreshSeconds = 5.0;
     /// <summary>
-    /// The longest sleep of a still screen: what neither the raw input nor the window's Expose announces (a close
-    /// asked by the desktop, a settings write to retry) is seen within this time.
+    /// The longest sleep of a still screen: what no event of the window announces (a settings write to retry, a
+    /// gamepad plugged in) is seen within this time.
     /// </summary>
     const double MaxSleepSeconds = 0.25;
     /// <summary>A feed due this close to the end of a sleep is left to the turn that follows.</summary>
     const double FeedSlack = 0.002;
 
     readonly HostParts parts;
+    readonly SdlWindow window;
     readonly Scene scene;
     readonly ILoopObserver observer;
     readonly Renderer renderer;
     readonly KeyFocus focus = new();
     readonly InputMapper input;
     readonly FixedStepClock clock = new();
-    readonly EventWait waiter;
     readonly Stopwatch watch = new();
+    readonly Hands hands;
+    InputEvents events = new();
     readonly StillCompaction compaction = new();
     double last, lastDrawn;
     /// <summary>App steps left before the loop ends (--frames): the game clock's frames, not turns of the loop.</summary>
@@ -54,19 +57,22 @@ internal sealed class MainLoop : IDisposable
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
     readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
 
-    public MainLoop(HostParts parts, Scene scene, Action toggleFullscreen, Func<bool> fullscreen)
+    public MainLoop(HostParts parts, SdlWindow window, Scene scene, Action toggleFullscreen, Func<bool> fullscreen)
     {
         this.parts = parts;
+        this.window = window;
         this.scene = scene;
         observer = parts.Control ?? LoopObserver.None;
-        renderer = new Renderer(scene, parts.Assets, parts.Font, parts.Log, parts.EarlyPictures);
+        renderer = new Renderer(scene, new RenderDevice(window.Renderer), window.PixelSize, parts.Assets, parts.Font, parts.Log,
+            () => watch.Elapsed.TotalSeconds, parts.EarlyPictures);
         var views = parts.WebViews;
         input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, fullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
         if (views is not null) renderer.DrawOver = views.Draw;
         parts.Capture.Done = observer.Captured;
-        waiter = EventWait.Open(ownWindow: true);
-        observer.Started(new LoopStart(renderer.DeviceWidth, renderer.DeviceHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            waiter.Wake, MemoryLine, () => views?.PageText() ?? "page none"));
+        hands = new Hands(window, () => events.Position);
+        var (w, h) = window.PixelSize();
+        parts.Log.Log($"window: {SdlWindow.VideoDriver}, drawn with {window.RendererName}, {w}x{h} pixels");
+        observer.Started(new LoopStart(renderer.DeviceWidth, renderer.DeviceHeight, w, h, SdlWindow.Wake, MemoryLine, () => views?.PageText() ?? "page none"));
     }
 
     WebView.DesktopWebViewService? WebViews => parts.WebViews;
@@ -77,7 +83,7 @@ internal sealed class MainLoop : IDisposable
         watch.Start();
         clock.Prime();
         stepsLeft = parts.Options.Frames ?? long.MaxValue;
-        while (!Raylib.WindowShouldClose() && !app.QuitRequested && !stop() && !observer.QuitRequested)
+        while (!events.CloseRequested && !app.QuitRequested && !stop() && !observer.QuitRequested)
         {
             var turn = Begin();
             // The steps slept through while the scene was quiet change nothing: they run before this turn's
@@ -104,9 +110,9 @@ internal sealed class MainLoop : IDisposable
 
     Turn Begin()
     {
-        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var (ww, wh) = window.PixelSize();
         var box = Letterbox.Fit(ww, wh, renderer.DeviceWidth, renderer.DeviceHeight);
-        bool minimized = Raylib.IsWindowMinimized();
+        bool minimized = window.Minimized;
         double now = watch.Elapsed.TotalSeconds;
         bool paused = minimized || observer.Paused;
         int steps = clock.Advance(now - last, paused, catchUp: quietSteps);
@@ -126,12 +132,18 @@ internal sealed class MainLoop : IDisposable
         return i;
     }
 
-    /// <summary>Hands the pointer and keys read with the last frame to the app, the web views and the observer.</summary>
+    /// <summary>Hands what came from the window since the last turn to the app, the web views and the observer.</summary>
     void ReadInput(Turn turn)
     {
-        input.Poll(scene, turn.Box);
-        WebViews?.Poll(turn.Box);
-        observer.AfterInput(new ControlTurn(scene, turn.Box, turn.Width, turn.Height, parts.Capture, clock, focus));
+        events = window.Poll();
+        if (window.DeviceReset)
+        {
+            window.DeviceReset = false;
+            renderer.DeviceLost();
+        }
+        input.Poll(scene, turn.Box, events);
+        WebViews?.Poll(turn.Box, events);
+        observer.AfterInput(new ControlTurn(scene, turn.Box, turn.Width, turn.Height, parts.Capture, clock, focus, hands));
     }
 
     /// <summary>The services that follow the app's steps: settings written, music fed, captures taken.</summary>
@@ -146,16 +158,12 @@ internal sealed class MainLoop : IDisposable
     void Draw(Turn turn)
     {
         var ring = focus.Ring(scene);
-        var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, turn.Width, turn.Height, Raylib.IsWindowFocused(), ring);
+        var showing = new Shown(scene.DrawList.Version, WebViews?.Version ?? 0, turn.Width, turn.Height, window.Focused, ring);
         bool whole = !turn.Minimized && observer.TakeWholeRedraw();
-        if (turn.Minimized || !(whole || showing != drawn || input.Exposed || parts.Capture.HasWindowPending || Raylib.IsWindowResized()
+        if (turn.Minimized || !(whole || showing != drawn || events.Exposed || parts.Capture.HasWindowPending
                 || turn.Now - lastDrawn > RefreshSeconds))
-        {
-            Raylib.PollInputEvents();
             return;
-        }
         if (whole) renderer.Forget();
-        // Drawing also reads the next input.
         renderer.Present(turn.Box, ring, parts.Capture);
         drawn = showing;
         lastDrawn = turn.Now;
@@ -184,7 +192,7 @@ internal sealed class MainLoop : IDisposable
         quiet = Math.Min(quiet, observer.UntilDue(scene) / clock.TimeScale);
         // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is never seen
         // late; and while something needs every step, the sleep ends at the next one.
-        double longest = waiter.WatchesInput ? MaxSleepSeconds : clock.UntilNextStep;
+        double longest = window.PadBusy ? clock.UntilNextStep : MaxSleepSeconds;
         double wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
         // The last of the frames asked for ends the run when it is due, not at the end of a long sleep.
         double untilLast = clock.UntilNextStep + (Math.Min(stepsLeft, int.MaxValue) - 1) * FixedStepClock.Step / clock.TimeScale;
@@ -211,7 +219,7 @@ internal sealed class MainLoop : IDisposable
         double until = watch.Elapsed.TotalSeconds + wait;
         while (wait > 0)
         {
-            if (waiter.Sleep(Math.Min(wait, audio.UntilFeed))) return true;
+            if (window.Wait(Math.Min(wait, audio.UntilFeed))) return true;
             wait = until - watch.Elapsed.TotalSeconds;
             if (wait <= FeedSlack) return false;
             audio.Update();
@@ -228,10 +236,24 @@ internal sealed class MainLoop : IDisposable
             $"managed-heap={gc.HeapSizeBytes} managed-committed={gc.TotalCommittedBytes} pictures={pictures} atlas={atlas} kept-picture={kept}");
     }
 
-    public void Dispose()
+    public void Dispose() => renderer.Dispose();
+
+    /// <summary>The test commands' hands: they reach the game through SDL's own event queue, as a person's do.</summary>
+    sealed class Hands(SdlWindow window, Func<Vector2> pointer) : IWindowHands
     {
-        waiter.Dispose();
-        input.Dispose();
-        renderer.Dispose();
+        public Vector2 Pointer => pointer();
+
+        public void Touch(Vector2 at) => window.PushTouch(at);
+
+        public bool Pad(PadButton button, Action done) => window.PushPad(button switch
+        {
+            PadButton.DpadUp => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP,
+            PadButton.DpadDown => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN,
+            PadButton.DpadLeft => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT,
+            PadButton.DpadRight => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT,
+            PadButton.South => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH,
+            PadButton.East => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST,
+            _ => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START,
+        }, done);
     }
 }

@@ -50,6 +50,21 @@ internal sealed record WindowPlace(
         }
     }
 
+    /// <summary>
+    /// The place on a screen area of this size whose top left is at (left, top): as kept when it lies on it whole;
+    /// a size larger than the area shrunk to it, keeping its shape, and a window off the area moved onto it. Null
+    /// when it is too small to be ours.
+    /// </summary>
+    public WindowPlace? FittedTo(int left, int top, int areaWidth, int areaHeight)
+    {
+        if (Width < MinWidth || Height < MinHeight) return null;
+        if (FitsOn(left, top, areaWidth, areaHeight)) return this;
+        float shrink = MathF.Min(1f, MathF.Min((float)areaWidth / Width, (float)areaHeight / Height));
+        int w = Math.Max(MinWidth, (int)(Width * shrink)), h = Math.Max(MinHeight, (int)(Height * shrink));
+        int x = Math.Clamp(X, left, Math.Max(left, left + areaWidth - w)), y = Math.Clamp(Y, top, Math.Max(top, top + areaHeight - h));
+        return new WindowPlace(x, y, w, h);
+    }
+
     /// <summary>Whether the whole window lies on a monitor of this size whose top left is at (left, top).</summary>
     public bool FitsOn(int left, int top, int monitorWidth, int monitorHeight) =>
         Width >= MinWidth && Height >= MinHeight && Width <= monitorWidth && Height <= monitorHeight &&

@@ -1,7 +1,7 @@
 namespace PipiPopo.Platform.Files;
 
 /// <summary>The CRC-32 of PNG chunks (ISO 3309, reflected, polynomial 0xEDB88320).</summary>
-internal static class Crc32
+public static class Crc32
 {
     static readonly uint[] Table = Build();
 
@@ -17,10 +17,12 @@ internal static class Crc32
         return t;
     }
 
-    public static uint Of(ReadOnlySpan<byte> data)
+    public static uint Of(ReadOnlySpan<byte> data) => Update(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
+
+    /// <summary>Runs the register on over more bytes: start at 0xFFFFFFFF, and invert at the end.</summary>
+    public static uint Update(uint c, ReadOnlySpan<byte> data)
     {
-        uint c = 0xFFFFFFFFu;
         foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return c;
     }
 }

@@ -17,7 +17,7 @@ public sealed class WebViewShownTests
         using var app = HeadlessApp.Boot(new HeadlessOptions { StartAtTitle = false });
         var assets = new FileAssetLoader(AssetRoot.Locate());
         using var font = FontTexture.StartLoading(assets, app.LogSink);
-        using var service = new DesktopWebViewService(app.Urls, app.LogSink, app.Device, font, assets);
+        using var service = new DesktopWebViewService(app.Urls, app.LogSink, app.Device, font, assets, () => 0);
         var framework = Tarvik.mng!;
         var panel = framework.WebViewObj;
         panel.SetActive(true);
