@@ -173,30 +173,16 @@ internal sealed class MainLoop : IDisposable
     /// <summary>Sleeps until the next turn is due, and counts the steps a quiet sleep passes over.</summary>
     void Sleep(Turn turn)
     {
-        double ahead = SleepSeconds(turn);
+        double quiet = turn.Paused ? double.PositiveInfinity : QuietRealSeconds();
+        quiet = Math.Min(quiet, observer.UntilDue(scene) / clock.TimeScale);
+        double ahead = LoopTiming.SleepSeconds(new SleepAsk(turn.Minimized, freshInput, quiet, clock.UntilNextStep,
+            window.PadBusy ? clock.UntilNextStep : MaxSleepSeconds, stepsLeft, clock.TimeScale, turn.Now - lastDrawn, RefreshSeconds));
         // A quiet sleep ahead is the moment to give back what the last burst of work left behind.
         if (!turn.Minimized && !freshInput) compaction.RunIfDue(ahead - (watch.Elapsed.TotalSeconds - turn.Now));
         double spent = watch.Elapsed.TotalSeconds - turn.Now;
         double wait = ahead - (turn.Minimized || freshInput ? 0 : spent);
-        quietSteps = wait > FixedStepClock.Step ? (int)Math.Ceiling((wait + spent) * clock.TimeScale / FixedStepClock.Step) + 1 : 0;
+        quietSteps = LoopTiming.QuietSteps(wait, spent, clock.TimeScale);
         freshInput = SleepFeeding(wait);
-    }
-
-    /// <summary>How long the turn that just ended may be followed by a sleep, from its start.</summary>
-    double SleepSeconds(Turn turn)
-    {
-        if (turn.Minimized) return FixedStepClock.Step;
-        // The input that ended the last sleep was read just now: the next turn hands it to the app.
-        if (freshInput) return 0;
-        double quiet = turn.Paused ? double.PositiveInfinity : QuietRealSeconds();
-        quiet = Math.Min(quiet, observer.UntilDue(scene) / clock.TimeScale);
-        // Where input cannot end a sleep, a still screen keeps the pace of the steps, so a click is never seen
-        // late; and while something needs every step, the sleep ends at the next one.
-        double longest = window.PadBusy ? clock.UntilNextStep : MaxSleepSeconds;
-        double wait = quiet <= clock.UntilNextStep ? clock.UntilNextStep : Math.Min(quiet, longest);
-        // The last of the frames asked for ends the run when it is due, not at the end of a long sleep.
-        double untilLast = clock.UntilNextStep + (Math.Min(stepsLeft, int.MaxValue) - 1) * FixedStepClock.Step / clock.TimeScale;
-        return Math.Min(Math.Min(wait, untilLast), RefreshSeconds - (turn.Now - lastDrawn));
     }
 
     /// <summary>

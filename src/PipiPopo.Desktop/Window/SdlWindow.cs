@@ -72,9 +72,9 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetHint(SDL_HINT_APP_ID, "pipipopo");
         SDL_SetAppMetadata(DesktopHost.GameName, null, "pipipopo");
         // On an X desktop without a Wayland one, trying Wayland first only makes its library complain on the terminal.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        if (OperatingSystem.IsLinux() && !Has("WAYLAND_DISPLAY") && Has("DISPLAY")) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        // Without either display SDL would try them all, and the Wayland library would complain on the terminal.
+        if (OperatingSystem.IsLinux() && !Has("DISPLAY") && !Has("WAYLAND_DISPLAY")) throw new HostException(NoDisplay(null));
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostException(NoDisplay(SDL_GetError()));
         // Pads are a nicety: a machine whose joystick layer will not start still plays with the mouse and keys.
@@ -94,13 +94,15 @@ internal sealed unsafe class SdlWindow : IDisposable
         return w;
     }
 
+    static bool Has(string variable) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
+
     static string NoDisplay(string? why)
     {
-        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (OperatingSystem.IsLinux() && !x && !wayland)
+        if (!OperatingSystem.IsLinux()) return $"the window could not be opened: {why}";
+        if (!Has("DISPLAY") && !Has("WAYLAND_DISPLAY"))
             return "no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); for a virtual one: Xvfb :99 & DISPLAY=:99";
-        return $"the window could not be opened (is there a display?): {why}";
+        if (!Has("WAYLAND_DISPLAY")) return $"the X display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+        return $"the Wayland display {Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")} does not answer ({why})";
     }
 
     // ── the window ──
@@ -154,11 +156,48 @@ internal sealed unsafe class SdlWindow : IDisposable
     /// <summary>Fills the screen the window is on without changing its mode, or gives the window back.</summary>
     public bool SetFullscreen(bool on)
     {
+        if (on && selfFullscreen is null)
+        {
+            var place = Place();
+            bool asked = SDL_SetWindowFullscreen(window, true);
+            SDL_SyncWindow(window);
+            var (x, y, w, h) = ScreenBounds();
+            var now = Place();
+            if (asked && (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0 && now.Width >= w && now.Height >= h) return true;
+            // No window manager took it (a bare X server, say): the window covers the screen itself, borderless.
+            nativeLog?.Log($"fullscreen: the desktop did not fill the screen ({(asked ? "asked" : SDL_GetError())}); the window covers it itself");
+            SDL_SetWindowFullscreen(window, false);
+            selfFullscreen = place;
+            SDL_SetWindowBordered(window, false);
+            SDL_SetWindowPosition(window, x, y);
+            SDL_SetWindowSize(window, w, h);
+            SDL_SyncWindow(window);
+            return true;
+        }
+        if (!on && selfFullscreen is { } was)
+        {
+            selfFullscreen = null;
+            SDL_SetWindowBordered(window, true);
+            SDL_SetWindowSize(window, was.Width, was.Height);
+            SDL_SetWindowPosition(window, was.X, was.Y);
+            SDL_SyncWindow(window);
+            return true;
+        }
         bool done = SDL_SetWindowFullscreen(window, on);
         if (!done) nativeLog?.Log("fullscreen: " + SDL_GetError());
-        // Some window managers take the change only on their next round; the picture follows the size events.
         SDL_SyncWindow(window);
         return done;
+    }
+
+    // The window's place before it covered the screen by itself, where no window manager does it.
+    WindowPlace? selfFullscreen;
+
+    (int X, int Y, int Width, int Height) ScreenBounds()
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        SDL_Rect r;
+        if (display != 0 && SDL_GetDisplayBounds(display, &r)) return (r.x, r.y, r.w, r.h);
+        return ScreenArea();
     }
 
     public void SetTitle(string title) => SDL_SetWindowTitle(window, title);
