@@ -36,6 +36,8 @@ public static class PageLayout
     /// <summary>Room under a sideways-scrolling part for its scroll bar, so the bar never covers its last line.</summary>
     public const float SideBarRoom = 8f;
     const float CellPadY = 4f;
+    /// <summary>A listing's line is laid in pieces of at most this many characters, each drawn only when in sight.</summary>
+    public const int PieceLength = 256;
     /// <summary>The marks before a closed and an open disclosure's summary.</summary>
     public const string ClosedMark = "▶", OpenMark = "▼";
 
@@ -479,10 +481,18 @@ public static class PageLayout
                 y += line;
                 continue;
             }
-            float w = Measure(run.Text, run.Style, line, measure);
-            laid.Runs.Add(new LaidRun(x, y, w, line, run.Text, run.Style, run.Link, region));
-            if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link, region));
-            x += w;
+            // A long line is laid in pieces, so that drawing the part in sight never walks the whole line.
+            for (int start = 0; start < run.Text.Length;)
+            {
+                int end = Math.Min(run.Text.Length, start + PieceLength);
+                if (end < run.Text.Length && char.IsHighSurrogate(run.Text[end - 1])) end--;
+                string piece = end - start == run.Text.Length ? run.Text : run.Text[start..end];
+                float w = Measure(piece, run.Style, line, measure);
+                laid.Runs.Add(new LaidRun(x, y, w, line, piece, run.Style, run.Link, region));
+                if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link, region));
+                x += w;
+                start = end;
+            }
         }
         if (region < 0) return y + line;
         float bottom = y + line + SideBarRoom * line / PreLine;

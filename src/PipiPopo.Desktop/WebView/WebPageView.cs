@@ -43,6 +43,11 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     public bool Arrived => Page is not null;
     public bool Loading => loading is not null;
     /// <summary>
+    /// It may change on its own: a load, or the reading again with late sheets, is under way. Otherwise it changes
+    /// only with input, and the loop may sleep as on a still screen.
+    /// </summary>
+    public bool Busy => !Destroyed && (loading is not null || restyling is not null);
+    /// <summary>
     /// Ends when the last load has let go of its work, finished or cancelled: after <see cref="Destroy"/> too, so a
     /// test can see that closing the panel stops the transfer and the reading.
     /// </summary>

@@ -92,7 +92,7 @@ public sealed class PageFidelityTests
     {
         var page = Lay($"<pre>{new string('x', columns)}\nshort</pre>", 640);
         Assert.All(page.Runs, r => Assert.Equal(PageLayout.PreLine * share, r.LineHeight, 0.01f));
-        Assert.Equal([new string('x', columns), "short"], page.Runs.Select(r => r.Text));
+        Assert.Equal([new string('x', columns), "short"], page.Runs.GroupBy(r => r.Y).Select(g => string.Concat(g.Select(r => r.Text))));
         Assert.Equal(2, page.Runs.Select(r => r.Y).Distinct().Count());
         Assert.Equal(scrolls, page.Regions.Count == 1);
         if (!scrolls) Assert.All(page.Runs, r => Assert.True(r.X + r.Width <= 640 - Pad + 0.01f, $"{r.Text.Length} characters end at {r.X + r.Width}"));

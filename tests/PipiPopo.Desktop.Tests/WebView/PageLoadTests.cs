@@ -54,6 +54,28 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task The_view_shows_the_page_at_once_and_takes_the_styled_reading_when_it_comes_then_rests()
+    {
+        site.Html("/late/", "<link rel=stylesheet href='a.css'><link rel=stylesheet href='/hang'><div class=nav>menu</div><p>text</p>")
+            .Page("/late/a.css", 200, "text/css", ".nav { display: none }"u8.ToArray());
+        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(60)) { SheetWait = TimeSpan.FromSeconds(0.3) };
+        var view = new WebPageView(fetcher, new FixedMeasure(), urls, log, japanese: false, () => 1f);
+        view.SetFrame(new ScreenRect(0, 0, 640, 900));
+        view.Load(site.Base + "/late/");
+        Assert.True(view.Busy);
+        await view.WhenLoaded();
+        Assert.True(view.Poll());
+        Assert.Contains(view.Laid!.Runs, r => r.Text == "menu");
+        // Still busy while the second reading comes; after it the page rests until input comes.
+        Assert.True(view.Busy);
+        await view.WhenStyled();
+        Assert.False(view.Poll());
+        Assert.True(view.Styled);
+        Assert.Equal(["text"], view.Laid!.Runs.Select(r => r.Text));
+        Assert.False(view.Busy);
+    }
+
+    [Fact]
     public async Task A_sheet_sent_elsewhere_or_missing_is_read_without_and_sheets_that_come_with_the_page_give_one_reading()
     {
         site.Html("/moved/", "<link rel=stylesheet href='/to-file.css'><link rel=stylesheet href='/to-ftp.css'><link rel=stylesheet href='here.css'>"

@@ -134,7 +134,12 @@ public sealed class ReaderViewTests
         var page = Lay(Listing(10) + Listing(400));
         float least = PageLayout.MinCodeShare * PageLayout.BodyLine;
         Assert.All(page.Runs, r => Assert.Equal(least, r.LineHeight, 0.01f));
-        Assert.Equal([-1, 0], page.Runs.Select(r => r.Region));
+        Assert.Equal([-1, 0], page.Runs.Select(r => r.Region).Distinct());
+        // A long line lies in pieces end to end, so the part in sight can be drawn alone.
+        var pieces = page.Runs.Where(r => r.Region == 0).ToList();
+        Assert.Equal(new string('x', 400), string.Concat(pieces.Select(r => r.Text)));
+        Assert.All(pieces, r => Assert.True(r.Text.Length <= PageLayout.PieceLength));
+        for (int i = 1; i < pieces.Count; i++) Assert.Equal(pieces[i - 1].X + pieces[i - 1].Width, pieces[i].X, 0.01f);
     }
 
     [Fact]
