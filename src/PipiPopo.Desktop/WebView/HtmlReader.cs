@@ -8,20 +8,28 @@ namespace PipiPopo.Desktop.WebView;
 /// of the page runs, so what it shows without scripts is shown. What a browser hides stays hidden (the hidden
 /// attribute, display:none inline or from the page's sheets, templates); a closed disclosure's body is kept apart,
 /// to be laid out once it opens. Whitespace collapses as a browser collapses it, except in preformatted text. A
-/// block inside a list item stays in the item, a table becomes a grid, and a block inside a cell runs on in it.
+/// block inside a list item stays in the item, a table becomes a grid, and the blocks inside a cell stand on lines of their own.
 /// </summary>
 public sealed partial class HtmlReader
 {
     const int MaxListDepth = 6;
-    /// <summary>Elements nested deeper than this are left out: the walk is recursive and a page must not exhaust the stack.</summary>
-    public const int MaxDepth = 160;
     /// <summary>A page whose elements nest deeper than this is not parsed at all (real pages stay far below it).</summary>
     public const int MaxNesting = 1000;
+    /// <summary>
+    /// Elements nested deeper than this are left out, and the page says where. The parser itself keeps its tree
+    /// far shallower (what nests deeper it sets beside the deepest), so everything a page the probe let through
+    /// holds is shown.
+    /// </summary>
+    public const int MaxDepth = MaxNesting;
+    /// <summary>The walk recurses a few frames an element; its own thread's stack holds <see cref="MaxDepth"/> of them with room to spare.</summary>
+    const int WalkStack = 16 * 1024 * 1024;
+    /// <summary>Inline figures drawn at most on one page; the rest show their words.</summary>
+    public const int MaxInlineFigures = 64;
     const int TabStop = 8;
     const int NodesPerCancelCheck = 1024;
     static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase)
     {
-        "script", "style", "template", "head", "iframe", "object", "embed", "svg", "canvas", "video", "audio",
+        "script", "style", "template", "head", "iframe", "object", "embed", "canvas", "video", "audio",
         "input", "button", "select", "textarea", "form", "map", "noembed", "frameset",
         // A title that text before the head pushed into the body is still only the title.
         "title",
@@ -29,6 +37,14 @@ public sealed partial class HtmlReader
 
     readonly Uri page;
     readonly PageModel model;
+    readonly ParsedPage parsed;
+    readonly bool japanese;
+    /// <summary>Inside an element the page's style makes invisible: its text is not drawn, a visible child's is.</summary>
+    bool invisible;
+    /// <summary>The page nests deeper than the walk goes, and the page has said so.</summary>
+    bool cut;
+    IElement? lookedAt;
+    HiddenStyles.Look look;
     PageBlock? current;
     BlockKind currentKind = BlockKind.Paragraph;
     int currentLevel;
@@ -62,18 +78,21 @@ public sealed partial class HtmlReader
 
     readonly HiddenStyles styles;
 
-    HtmlReader(Uri page, string title, HiddenStyles styles, CancellationToken cancel)
+    HtmlReader(ParsedPage parsed, HiddenStyles styles, bool japanese, CancellationToken cancel)
     {
-        this.page = page;
+        this.parsed = parsed;
+        page = parsed.Address;
         this.styles = styles;
+        this.japanese = japanese;
         this.cancel = cancel;
-        model = new PageModel { Title = title };
+        model = new PageModel { Title = Collapse(parsed.Document.Title ?? "").Trim() };
     }
 
     /// <summary>Style sheets a page links to, in its own order, at most this many; the rest are not fetched.</summary>
     public const int MaxLinkedSheets = 4;
 
-    public static PageModel Read(string html, Uri page) => ReadAsync(html, page, CancellationToken.None).GetAwaiter().GetResult();
+    public static PageModel Read(string html, Uri page, bool japanese = false) =>
+        ReadAsync(html, page, CancellationToken.None, japanese: japanese).GetAwaiter().GetResult();
 
     /// <summary>
     /// Reads a page; a page nested deeper than <see cref="MaxNesting"/> throws <see cref="PageTooComplexException"/>
@@ -85,22 +104,34 @@ public sealed partial class HtmlReader
     /// gives back their texts, a missing one as null; without it only the page's own style elements count.
     /// </param>
     public static async Task<PageModel> ReadAsync(string html, Uri page, CancellationToken cancel,
-        Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets = null)
+        Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets = null, bool japanese = false)
+    {
+        using var parsed = await ParseAsync(html, page, cancel).ConfigureAwait(false);
+        var texts = sheets is not null && parsed.Sheets.Count > 0 ? await sheets(parsed.Sheets).ConfigureAwait(false) : [];
+        cancel.ThrowIfCancellationRequested();
+        return await parsed.ReadAsync(texts, japanese, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Parses a page once, to be read as often as its sheets need; the probe and the cancellation as for <see cref="ReadAsync"/>.</summary>
+    public static async Task<ParsedPage> ParseAsync(string html, Uri page, CancellationToken cancel)
     {
         if (NestingProbe.Deeper(html, MaxNesting)) throw new PageTooComplexException($"elements nest deeper than {MaxNesting}");
         var parser = new HtmlParser(new HtmlParserOptions { IsScripting = false });
-        using var doc = await parser.ParseDocumentAsync(html, cancel).ConfigureAwait(false);
-        cancel.ThrowIfCancellationRequested();
-        var styles = await StylesAsync(doc, page, sheets).ConfigureAwait(false);
-        cancel.ThrowIfCancellationRequested();
-        var reader = new HtmlReader(page, Collapse(doc.Title ?? "").Trim(), styles, cancel);
-        if (doc.Body is not null) reader.Walk(doc.Body, RunStyle.None, -1);
-        reader.Flush();
-        return reader.model;
+        var doc = await parser.ParseDocumentAsync(html, cancel).ConfigureAwait(false);
+        try
+        {
+            cancel.ThrowIfCancellationRequested();
+            return new ParsedPage(doc, page, StyleOrder(doc, page));
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>The page's style elements and linked sheets for the screen, in document order.</summary>
-    static async Task<HiddenStyles> StylesAsync(IDocument doc, Uri page, Func<IReadOnlyList<Uri>, Task<IReadOnlyList<string?>>>? sheets)
+    /// <summary>The page's style elements and linked sheets for the screen, in document order, the linked ones by number.</summary>
+    static (List<(string? Text, int Linked)> Order, List<Uri> Linked) StyleOrder(IDocument doc, Uri page)
     {
         var order = new List<(string? Text, int Linked)>();
         var linked = new List<Uri>();
@@ -111,7 +142,7 @@ public sealed partial class HtmlReader
                 && !media.Contains("all", StringComparison.OrdinalIgnoreCase)) continue;
             if (e.LocalName == "style") order.Add((e.TextContent, -1));
             // An alternate sheet waits for the reader to pick it, which no one does here.
-            else if (sheets is not null && linked.Count < MaxLinkedSheets
+            else if (linked.Count < MaxLinkedSheets
                 && (e.GetAttribute("rel") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries) is var rel
                 && rel.Contains("stylesheet", StringComparer.OrdinalIgnoreCase) && !rel.Contains("alternate", StringComparer.OrdinalIgnoreCase)
                 && Uri.TryCreate(page, (e.GetAttribute("href") ?? "").Trim(), out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
@@ -120,17 +151,44 @@ public sealed partial class HtmlReader
                 linked.Add(uri);
             }
         }
-        if (order.Count == 0) return HiddenStyles.None;
-        var fetched = linked.Count > 0 && sheets is not null ? await sheets(linked).ConfigureAwait(false) : [];
-        return HiddenStyles.Parse(order.Select(o => o.Linked >= 0 ? (o.Linked < fetched.Count ? fetched[o.Linked] : null) : o.Text)
-            .Where(t => t is not null)!);
+        return (order, linked);
+    }
+
+    /// <summary>Walks a parsed page into blocks, on a thread of its own whose stack a deep page cannot exhaust.</summary>
+    internal static Task<PageModel> WalkAsync(ParsedPage parsed, HiddenStyles styles, bool japanese, CancellationToken cancel)
+    {
+        var done = new TaskCompletionSource<PageModel>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var reader = new HtmlReader(parsed, styles, japanese, cancel);
+                if (parsed.Document.Body is not null) reader.Walk(parsed.Document.Body, RunStyle.None, -1);
+                reader.Flush();
+                reader.model.Images.AddRange(parsed.Images);
+                foreach (var (index, svg) in parsed.Figures) reader.model.Figures[index] = svg;
+                done.SetResult(reader.model);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }, WalkStack) { IsBackground = true, Name = "page reader" };
+        thread.Start();
+        return done.Task;
     }
 
     void Walk(INode node, RunStyle style, int link)
     {
-        if (depth >= MaxDepth) return;
+        if (depth >= MaxDepth)
+        {
+            Cut();
+            return;
+        }
         if (++visited % NodesPerCancelCheck == 0) cancel.ThrowIfCancellationRequested();
         depth++;
+        bool outer = invisible;
+        if (node is IElement e && LookOf(e).Visible is { } visible) invisible = !visible;
         try
         {
             WalkChildren(node, style, link);
@@ -138,7 +196,17 @@ public sealed partial class HtmlReader
         finally
         {
             depth--;
+            invisible = outer;
         }
+    }
+
+    /// <summary>Where the walk stops going deeper, the page says so in words, once.</summary>
+    void Cut()
+    {
+        if (cut) return;
+        cut = true;
+        Append(japanese ? "（ここから さきは ふかすぎて ひょうじ できません）" : "(The page goes on deeper here than can be shown.)",
+            RunStyle.Italic | RunStyle.Muted, -1);
     }
 
     void WalkChildren(INode node, RunStyle style, int link)
@@ -148,6 +216,7 @@ public sealed partial class HtmlReader
             if (ReferenceEquals(child, skip)) continue;
             if (child is IText text)
             {
+                if (invisible) continue;
                 if (preDepth > 0) AppendPreformatted(text.Data, style, link);
                 else Append(text.Data, style, link);
                 continue;
@@ -157,12 +226,16 @@ public sealed partial class HtmlReader
             if (Skipped.Contains(tag) || IsHidden(e)) continue;
             switch (tag)
             {
+                case "svg":
+                    Figure(e, style, link);
+                    break;
                 case "br":
+                    if (invisible) break;
                     Block().Runs.Add(new TextRun("\n", style, link));
                     preColumn = 0;
                     break;
                 case "hr":
-                    if (rowDepth > 0 || preDepth > 0) break;
+                    if (rowDepth > 0 || preDepth > 0 || invisible) break;
                     Flush();
                     model.Blocks.Add(new PageBlock(BlockKind.Rule) { Quote = quoteDepth, Details = detailsBody });
                     break;
@@ -271,13 +344,19 @@ public sealed partial class HtmlReader
         }
     }
 
-    /// <summary>What a browser does not draw: the hidden attribute, an inline display:none, and what the page's sheets hide.</summary>
-    bool IsHidden(IElement e) =>
-        styles.Hides(e) || e.HasAttribute("hidden") || e.GetAttribute("style") is { } css && HiddenStyle().IsMatch(css);
+    /// <summary>What a browser does not draw: the hidden attribute, and what the page's style (its sheets, the element's own) hides.</summary>
+    bool IsHidden(IElement e) => e.HasAttribute("hidden") || LookOf(e).Hidden;
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*display\s*:\s*none\s*(!\s*important\s*)?(;|$)",
-        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
-    private static partial System.Text.RegularExpressions.Regex HiddenStyle();
+    /// <summary>The element's look, kept for the one just asked about: it is asked again when its walk begins.</summary>
+    HiddenStyles.Look LookOf(IElement e)
+    {
+        if (!ReferenceEquals(e, lookedAt))
+        {
+            look = styles.LookOf(e);
+            lookedAt = e;
+        }
+        return look;
+    }
 
     /// <summary>
     /// A disclosure: its summary (or "Details") is a block of its own that opens and closes it; its body's
@@ -401,6 +480,8 @@ public sealed partial class HtmlReader
         if (rowDepth > 0 && kind != BlockKind.TableRow || preDepth > 0)
         {
             Separate(style, link);
+            // A list item in a cell still shows its marker at the start of its line.
+            if (kind == BlockKind.ListItem && cell is not null && preDepth == 0 && marker.Length > 0 && !invisible) Append(marker + " ", style, link);
             Walk(e, kind == BlockKind.Heading ? style | RunStyle.Bold : style, link);
             Separate(style, link);
             return;
@@ -440,10 +521,13 @@ public sealed partial class HtmlReader
         (currentKind, currentLevel) = (outerKind, outerLevel);
     }
 
-    /// <summary>Keeps what a block inside a row held apart from its neighbours by a space, and inside a listing by a line break.</summary>
+    /// <summary>
+    /// Keeps what a block inside a row held apart from its neighbours by a space, and inside a grid cell or a
+    /// listing by a line break, as a browser stacks a cell's blocks.
+    /// </summary>
     void Separate(RunStyle style, int link)
     {
-        if (preDepth == 0)
+        if (preDepth == 0 && cell is null)
         {
             gap = true;
             return;
@@ -473,13 +557,64 @@ public sealed partial class HtmlReader
 
     void Image(IElement e, RunStyle style, int link)
     {
+        if (invisible) return;
         string alt = Collapse(e.GetAttribute("alt") ?? "").Trim();
         string src = e.GetAttribute("src") ?? "";
-        // A picture in a grid cell is drawn in the cell, its words standing in while it is missing.
-        if (cell is not null && preDepth == 0 && Uri.TryCreate(page, src, out var inCell) && (inCell.Scheme == Uri.UriSchemeHttp || inCell.Scheme == Uri.UriSchemeHttps))
+        int number = Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? Number(uri, uri)
+            : -1;
+        Picture(number, alt, style, link);
+    }
+
+    /// <summary>
+    /// An inline SVG figure: a picture drawn from its own markup, its words (its label, its title, else the text
+    /// it holds) standing in while it cannot be drawn; past <see cref="MaxInlineFigures"/> its words alone.
+    /// </summary>
+    void Figure(IElement svg, RunStyle style, int link)
+    {
+        if (invisible) return;
+        string alt = FigureWords(svg);
+        int number = parsed.Numbers.TryGetValue(svg, out int known) ? known : -1;
+        if (number < 0 && parsed.Figures.Count < MaxInlineFigures)
         {
-            model.Images.Add(inCell);
-            cell.Images.Add((model.Images.Count - 1, alt));
+            number = Number(svg, FigureAddress);
+            parsed.Figures[number] = svg.OuterHtml;
+        }
+        Picture(number, alt, style, link);
+    }
+
+    /// <summary>What an inline figure's place in the picture list is called: it has no address of its own.</summary>
+    public static readonly Uri FigureAddress = new("about:figure");
+
+    const int MaxFigureWords = 200;
+
+    string FigureWords(IElement svg)
+    {
+        string words = Collapse(svg.GetAttribute("aria-label") ?? "").Trim();
+        if (words.Length == 0 && svg.Children.FirstOrDefault(c => c.LocalName == "title") is { } title) words = Collapse(title.TextContent).Trim();
+        if (words.Length == 0)
+            words = Collapse(string.Join(" ", svg.QuerySelectorAll("text").Take(MaxFigureWords).Select(t => t.TextContent))).Trim();
+        if (words.Length > MaxFigureWords) words = words[..MaxFigureWords].TrimEnd() + "…";
+        return words.Length > 0 ? words : japanese ? "（ず）" : "(figure)";
+    }
+
+    /// <summary>A picture's number: the same address, or the same inline element, is the same picture.</summary>
+    int Number(object key, Uri address)
+    {
+        if (parsed.Numbers.TryGetValue(key, out int n)) return n;
+        n = parsed.Images.Count;
+        parsed.Images.Add(address);
+        parsed.Numbers[key] = n;
+        return n;
+    }
+
+    /// <summary>A picture (by number, or -1 for none that can be drawn) with the words that stand in for it.</summary>
+    void Picture(int number, string alt, RunStyle style, int link)
+    {
+        // A picture in a grid cell is drawn in the cell, its words standing in while it is missing.
+        if (cell is not null && preDepth == 0 && number >= 0)
+        {
+            cell.Images.Add((number, alt));
             return;
         }
         // A picture in a table row or a listing would split it; where it has words, they stand in for it.
@@ -488,14 +623,13 @@ public sealed partial class HtmlReader
             if (preDepth > 0) AppendPreformatted(alt, style | RunStyle.Italic, link);
             else Append(alt, style | RunStyle.Italic | RunStyle.Muted, link);
         }
-        else if (Uri.TryCreate(page, src, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        else if (number >= 0)
         {
             // Words before the picture in its block: while it is missing, its own words go on in their sentence.
             bool inSentence = current is { Runs.Count: > 0 };
             Flush();
-            model.Images.Add(uri);
             model.Blocks.Add(new PageBlock(BlockKind.Image, currentKind == BlockKind.ListItem ? currentLevel : 0)
-                { Image = model.Images.Count - 1, Alt = alt, Continues = inSentence, Quote = quoteDepth, Details = detailsBody, Style = style, Link = link });
+                { Image = number, Alt = alt, Continues = inSentence, Quote = quoteDepth, Details = detailsBody, Style = style, Link = link });
             // What follows the picture inside the same block goes on in a block of the same kind.
             current = NewBlock();
             current.Continues = true;

@@ -30,57 +30,127 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
+    /// <summary>How long after the page itself its style sheets may take; one later than this is read without.</summary>
+    public static readonly TimeSpan DefaultSheetWait = TimeSpan.FromSeconds(2);
+    public TimeSpan SheetWait { get; init; } = DefaultSheetWait;
+
+    /// <summary>
+    /// Loads a page, reads it and fetches its pictures. Its text never waits for its style sheets: when they have
+    /// not all come by the time its pictures have, the page arrives read without them, and <see cref="FetchedPage.Styled"/>
+    /// brings it read with them once they come (within <see cref="SheetWait"/> of the page).
+    /// </summary>
     public async Task<FetchedPage> FetchAsync(string url, bool japanese, CancellationToken cancel)
     {
         if (!LinkPolicy.CanLoad(url, out var uri)) return Failed(null, LoadFailure.NotAllowed, 0, japanese);
         var (body, failure, status) = await GetAsync(uri, cancel).ConfigureAwait(false);
         if (failure != LoadFailure.None) return Failed(uri, failure, status, japanese);
+        ParsedPage? parsed = null;
+        Task<IReadOnlyList<string?>>? sheets = null;
         PageModel model;
-        using (var reading = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        try
         {
+            using (var reading = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                reading.CancelAfter(readBudget);
+                parsed = await HtmlReader.ParseAsync(HttpBody.DecodeHtml(body!.Value.Bytes, body.Value.Type), uri, reading.Token).ConfigureAwait(false);
+                if (parsed.Sheets.Count > 0) sheets = SheetsAsync(parsed.Sheets, cancel);
+                model = await parsed.ReadAsync(sheets is { IsCompletedSuccessfully: true } ? sheets.Result : [], japanese, reading.Token).ConfigureAwait(false);
+            }
+            var images = await PicturesAsync(model, cancel).ConfigureAwait(false);
+            if (sheets is null) return new FetchedPage(uri, model, LoadFailure.None, status, images);
+            if (sheets.IsCompleted)
+            {
+                // The sheets came while the pictures did: one reading with them, and the page arrives as it looks.
+                FetchedPage? styled = null;
+                try
+                {
+                    styled = await StyledAsync(parsed, sheets, images, japanese, cancel).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    // A second reading over its budget leaves the page read without its sheets.
+                }
+                return styled ?? new FetchedPage(uri, model, LoadFailure.None, status, images);
+            }
+            var kept = parsed;
+            parsed = null;
+            return new FetchedPage(uri, model, LoadFailure.None, status, images) { Styled = LaterAsync(kept, sheets, images, japanese, cancel) };
+        }
+        catch (PageTooComplexException)
+        {
+            return Failed(uri, LoadFailure.TooComplex, status, japanese);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return Failed(uri, LoadFailure.TooComplex, status, japanese);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return Failed(uri, LoadFailure.Unreadable, status, japanese);
+        }
+        finally
+        {
+            parsed?.Dispose();
+        }
+
+        async Task<FetchedPage?> StyledAsync(ParsedPage page, Task<IReadOnlyList<string?>> texts, IReadOnlyList<DecodedImage?> images, bool ja, CancellationToken token)
+        {
+            var got = await texts.ConfigureAwait(false);
+            if (got.All(t => t is null)) return null;
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(token);
             reading.CancelAfter(readBudget);
+            var styled = await page.ReadAsync(got, ja, reading.Token).ConfigureAwait(false);
+            // The same pictures by the same numbers; one only this reading shows was never fetched and shows its words.
+            var all = images.Concat(Enumerable.Repeat<DecodedImage?>(null, Math.Max(0, styled.Images.Count - images.Count))).ToArray();
+            return new FetchedPage(uri, styled, LoadFailure.None, status, all);
+        }
+
+        async Task<FetchedPage?> LaterAsync(ParsedPage page, Task<IReadOnlyList<string?>> texts, IReadOnlyList<DecodedImage?> images, bool ja, CancellationToken token)
+        {
             try
             {
-                model = await HtmlReader.ReadAsync(HttpBody.DecodeHtml(body!.Value.Bytes, body.Value.Type), uri, reading.Token,
-                    async sheets =>
-                    {
-                        // The reading budget is for reading; the sheets' transfer has the time-out of a transfer.
-                        reading.CancelAfter(Timeout.InfiniteTimeSpan);
-                        var texts = await SheetsAsync(sheets, cancel).ConfigureAwait(false);
-                        reading.CancelAfter(readBudget);
-                        return texts;
-                    }).ConfigureAwait(false);
+                return await StyledAsync(page, texts, images, ja, token).ConfigureAwait(false);
             }
-            catch (PageTooComplexException)
+            catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
-                return Failed(uri, LoadFailure.TooComplex, status, japanese);
+                // A second reading that fails or runs out of time leaves the page as it first arrived.
+                return null;
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            finally
             {
-                return Failed(uri, LoadFailure.TooComplex, status, japanese);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return Failed(uri, LoadFailure.Unreadable, status, japanese);
+                page.Dispose();
             }
         }
-        // The pictures share one deadline, so a slow picture delays the page by one time-out at most; a picture
-        // that misses it is left out.
+    }
+
+    /// <summary>
+    /// Fetches and decodes a page's pictures: at most <see cref="MaxImages"/> files, all under one deadline, so a
+    /// slow picture delays the page by one time-out at most (one that misses it is left out); its inline figures
+    /// are drawn from their markup.
+    /// </summary>
+    async Task<DecodedImage?[]> PicturesAsync(PageModel model, CancellationToken cancel)
+    {
         using var pictures = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         pictures.CancelAfter(timeout);
-        var files = await Task.WhenAll(model.Images.Take(MaxImages).Select(i => ImageAsync(i, pictures.Token))).ConfigureAwait(false);
+        int fetched = 0;
+        var files = await Task.WhenAll(model.Images.Select((address, i) =>
+            model.Figures.ContainsKey(i) || fetched++ >= MaxImages ? Task.FromResult<byte[]?>(null) : ImageAsync(address, pictures.Token))).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
         var images = new DecodedImage?[files.Length];
         long budget = MaxPagePixels;
-        for (int i = 0; i < files.Length; i++) images[i] = Decode(files[i], ref budget);
-        return new FetchedPage(uri, model, LoadFailure.None, status, images);
+        for (int i = 0; i < files.Length; i++)
+            images[i] = model.Figures.TryGetValue(i, out var figure) ? SvgPicture.Draw(figure, ref budget) : Decode(files[i], ref budget);
+        return images;
     }
 
-    /// <summary>A page's linked style sheets, fetched side by side under one deadline; one that fails or misses it is null.</summary>
+    /// <summary>
+    /// A page's linked style sheets, fetched side by side until <see cref="SheetWait"/> has passed; one that fails,
+    /// is sent anywhere but http or https, or misses the wait is null.
+    /// </summary>
     async Task<IReadOnlyList<string?>> SheetsAsync(IReadOnlyList<Uri> sheets, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(timeout);
+        deadline.CancelAfter(SheetWait);
         var got = await Task.WhenAll(sheets.Select(async s =>
         {
             try
@@ -88,7 +158,7 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
                 var (body, failure, _) = await GetAsync(s, deadline.Token).ConfigureAwait(false);
                 return failure == LoadFailure.None ? HttpBody.Decode(body!.Value.Bytes, body.Value.Type) : null;
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            catch (Exception e) when (e is not OperationCanceledException || !cancel.IsCancellationRequested)
             {
                 return null;
             }
@@ -114,10 +184,11 @@ public sealed class PageFetcher(HttpClient http, TimeSpan timeout, long maxBytes
         return got.Failure == LoadFailure.None ? got.Body!.Value.Bytes : null;
     }
 
-    /// <summary>A PNG or JPEG decoded, if it is one and its pixels fit what is left of the page's budget.</summary>
+    /// <summary>A PNG, JPEG or SVG file decoded, if it is one and its pixels fit what is left of the page's budget.</summary>
     static DecodedImage? Decode(byte[]? file, ref long budget)
     {
         if (file is null) return null;
+        if (SvgPicture.Looks(file)) return SvgPicture.Draw(HttpBody.Decode(file, null), ref budget);
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(file));

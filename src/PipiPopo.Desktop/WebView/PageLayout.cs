@@ -3,9 +3,9 @@ namespace PipiPopo.Desktop.WebView;
 /// <summary>
 /// Lays a page's blocks out for a width: text wraps at spaces in English and between characters in Japanese
 /// (keeping closing marks off the start of a line), lists and quotes indent, headings shrink by level, pictures fit
-/// the width, tables become grids. Preformatted text keeps its lines: it shrinks until its longest line fits, down
-/// to <see cref="MinCodeShare"/> of the body's size, and a line still too long scrolls sideways in its block, as a table wider than the
-/// panel does. Sizes are reference pixels of the 640-wide layout; <c>scale</c> turns them into device pixels.
+/// the width, tables become grids. Preformatted text keeps its lines: all listings of a page share one size, the
+/// largest at which the widest fits, down to <see cref="MinCodeShare"/> of the body's size, and a line still too
+/// long scrolls sideways in its block, as a table wider than the panel does. Sizes are reference pixels of the 640-wide layout; <c>scale</c> turns them into device pixels.
 /// </summary>
 public static class PageLayout
 {
@@ -36,6 +36,8 @@ public static class PageLayout
     /// <summary>Room under a sideways-scrolling part for its scroll bar, so the bar never covers its last line.</summary>
     public const float SideBarRoom = 8f;
     const float CellPadY = 4f;
+    /// <summary>A listing's line is laid in pieces of at most this many characters, each drawn only when in sight.</summary>
+    public const int PieceLength = 256;
     /// <summary>The marks before a closed and an open disclosure's summary.</summary>
     public const string ClosedMark = "▶", OpenMark = "▼";
 
@@ -53,6 +55,7 @@ public static class PageLayout
         float right = width - pad;
         float y = pad;
         var blocks = Shown(page, open, imageSize);
+        float codeLine = CodeLine(blocks, pad, right, scale, measure);
         bool hasH1 = blocks.Exists(b => b.Kind == BlockKind.Heading && b.Level == 1);
         if (page.Title.Length > 0 && !hasH1)
         {
@@ -96,12 +99,8 @@ public static class PageLayout
                     y = Table(laid, b.Table!, left + b.Level * ListIndent * scale, right, y, scale, measure, imageSize) + BlockGap * scale;
                     break;
                 case BlockKind.Preformatted:
-                {
-                    // The smallest line whose face is still the least share of the body's face.
-                    float least = MinCodeShare * BodyLine * scale * measure.EmShare(RunStyle.None) / measure.EmShare(RunStyle.Mono | RunStyle.Preformatted);
-                    y = Preformatted(laid, b, left + b.Level * ListIndent * scale, right, y, PreLine * scale, least, measure) + BlockGap * scale;
+                    y = Preformatted(laid, b, left + b.Level * ListIndent * scale, right, y, codeLine, measure) + BlockGap * scale;
                     break;
-                }
                 case BlockKind.Rule:
                     laid.Rules.Add(new LaidRule(left, y + BlockGap * scale / 2, right - left));
                     y += BlockGap * 2 * scale;
@@ -433,11 +432,26 @@ public static class PageLayout
     }
 
     /// <summary>
-    /// Lays a listing out line by line as written, spaces and all; returns the bottom of its last line. The
-    /// whole block shrinks by one share so that its columns stay aligned; a line still too long is never broken:
-    /// the block scrolls sideways instead.
+    /// The one line height of every listing on the page: the largest at which its widest listing fits its column,
+    /// never below the one whose face is <see cref="MinCodeShare"/> of the body's face.
     /// </summary>
-    static float Preformatted(LaidPage laid, PageBlock block, float left, float right, float top, float line, float least, ITextMeasure measure)
+    static float CodeLine(List<PageBlock> blocks, float pad, float right, float scale, ITextMeasure measure)
+    {
+        float line = PreLine * scale;
+        float least = MinCodeShare * BodyLine * scale * measure.EmShare(RunStyle.None) / measure.EmShare(RunStyle.Mono | RunStyle.Preformatted);
+        float share = 1;
+        foreach (var b in blocks)
+        {
+            if (b.Kind != BlockKind.Preformatted) continue;
+            float column = right - (pad + b.Quote * QuoteIndent * scale + b.Level * ListIndent * scale);
+            float widest = Widest(b, line, measure);
+            if (widest > column) share = Math.Min(share, column / widest);
+        }
+        return Math.Min(line, Math.Max(least, line * share));
+    }
+
+    /// <summary>The widest line of a listing at a line height.</summary>
+    static float Widest(PageBlock block, float line, ITextMeasure measure)
     {
         float widest = 0, width = 0;
         foreach (var run in block.Runs)
@@ -446,13 +460,17 @@ public static class PageLayout
             width += Measure(run.Text, run.Style, line, measure);
             widest = Math.Max(widest, width);
         }
+        return widest;
+    }
+
+    /// <summary>
+    /// Lays a listing out line by line as written, spaces and all, at the page's one listing size; returns the
+    /// bottom of its last line. A line too long is never broken: the block scrolls sideways instead.
+    /// </summary>
+    static float Preformatted(LaidPage laid, PageBlock block, float left, float right, float top, float line, ITextMeasure measure)
+    {
+        float widest = Widest(block, line, measure);
         float column = right - left;
-        if (widest > column && line > least)
-        {
-            float share = Math.Max(least / line, column / widest);
-            line *= share;
-            widest *= share;
-        }
         int region = widest > column + 0.01f ? laid.Regions.Count : -1;
         float x = left, y = top;
         foreach (var run in block.Runs)
@@ -463,10 +481,18 @@ public static class PageLayout
                 y += line;
                 continue;
             }
-            float w = Measure(run.Text, run.Style, line, measure);
-            laid.Runs.Add(new LaidRun(x, y, w, line, run.Text, run.Style, run.Link, region));
-            if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link, region));
-            x += w;
+            // A long line is laid in pieces, so that drawing the part in sight never walks the whole line.
+            for (int start = 0; start < run.Text.Length;)
+            {
+                int end = Math.Min(run.Text.Length, start + PieceLength);
+                if (end < run.Text.Length && char.IsHighSurrogate(run.Text[end - 1])) end--;
+                string piece = end - start == run.Text.Length ? run.Text : run.Text[start..end];
+                float w = Measure(piece, run.Style, line, measure);
+                laid.Runs.Add(new LaidRun(x, y, w, line, piece, run.Style, run.Link, region));
+                if (run.Link >= 0) laid.Links.Add(new LinkBox(x, y, w, line, run.Link, region));
+                x += w;
+                start = end;
+            }
         }
         if (region < 0) return y + line;
         float bottom = y + line + SideBarRoom * line / PreLine;

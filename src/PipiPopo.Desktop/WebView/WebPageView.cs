@@ -24,6 +24,8 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     float pressSideways;
     bool sideDrag;
     Task<(FetchedPage Page, LaidPage? Laid, float Width, float Scale)>? loading;
+    /// <summary>The page read again with its late style sheets, and laid out, while it comes.</summary>
+    Task<(FetchedPage? Page, LaidPage? Laid, float Width, float Scale)>? restyling;
     float pressX, pressY;
 
     public ScreenRect Frame { get; private set; }
@@ -35,9 +37,16 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
     public LaidPage? Laid { get; private set; }
     public PageScroller Scroll { get; } = new();
     public string? Requested { get; private set; }
+    /// <summary>The page shown is one read again with style sheets that came after it.</summary>
+    public bool Styled { get; private set; }
     /// <summary>The page has arrived (or its error page has).</summary>
     public bool Arrived => Page is not null;
     public bool Loading => loading is not null;
+    /// <summary>
+    /// It may change on its own: a load, or the reading again with late sheets, is under way. Otherwise it changes
+    /// only with input, and the loop may sleep as on a still screen.
+    /// </summary>
+    public bool Busy => !Destroyed && (loading is not null || restyling is not null);
     /// <summary>
     /// Ends when the last load has let go of its work, finished or cancelled: after <see cref="Destroy"/> too, so a
     /// test can see that closing the panel stops the transfer and the reading.
@@ -59,9 +68,11 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         if (Destroyed) return;
         cancel?.Cancel();
         cancel = new CancellationTokenSource();
+        restyling = null;
         Requested = url;
         Page = null;
         Laid = null;
+        Styled = false;
         toggled.Clear();
         Scroll.Reset();
         var token = cancel.Token;
@@ -86,6 +97,7 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
         Visible = false;
         cancel?.Cancel();
         loading = null;
+        restyling = null;
         Page = null;
         Laid = null;
     }
@@ -112,6 +124,34 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
                 Page = PageFetcher.Failed(null, LoadFailure.Unreadable, 0, japanese);
             }
             arrived = Page is not null;
+            if (Page?.Styled is { } later && cancel is { } source)
+            {
+                var token = source.Token;
+                float width = Frame.Width, scale = referenceScale();
+                restyling = Task.Run(async () =>
+                {
+                    var again = await later.ConfigureAwait(false);
+                    token.ThrowIfCancellationRequested();
+                    var laid = again is not null && width > 0 ? PageLayout.Layout(again.Model, width, scale, measure, i => ImageSize(again, i)) : null;
+                    return (again, laid, width, scale);
+                }, token);
+                var first = Settled;
+                Settled = Task.WhenAll(first, restyling.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+            }
+        }
+        // The page read again with the sheets that came after it takes the place of the one shown, where the
+        // reader is; it is laid out off the main loop, as the first was.
+        if (restyling is { IsCompleted: true } restyled)
+        {
+            restyling = null;
+            if (restyled.IsCompletedSuccessfully && restyled.Result is var (again, laid, width, scale) && again is not null)
+            {
+                Page = again;
+                toggled.Clear();
+                Laid = laid is not null && width == Frame.Width && scale == referenceScale() ? laid : null;
+                Styled = true;
+                log.Log($"web view: {LogText.Address(Requested)} styled");
+            }
         }
         if (Page is not null && Laid is null && Frame.Width > 0)
             Laid = PageLayout.Layout(Page.Model, Frame.Width, referenceScale(), measure, ImageSize, IsOpen);
@@ -140,6 +180,9 @@ public sealed class WebPageView(PageFetcher fetcher, ITextMeasure measure, IUrlO
 
     /// <summary>Waits (off the main loop) for the load in flight; tests use it instead of sleeping.</summary>
     public Task WhenLoaded() => loading ?? Task.CompletedTask;
+
+    /// <summary>Waits (off the main loop) for the page read again with its late sheets, if it is coming.</summary>
+    public Task WhenStyled() => restyling ?? Task.CompletedTask;
 
     (int Width, int Height)? ImageSize(int index) => Page is { } p ? ImageSize(p, index) : null;
 

@@ -48,17 +48,20 @@ public sealed class HtmlLayoutTests
     }
 
     [Fact]
-    public void A_deeply_nested_page_is_read_without_running_out_of_stack()
+    public void A_deeply_nested_page_is_read_to_its_end()
     {
-        // On a small stack, so that a walk without a depth limit would overflow it well before the end; the
-        // deepest page the reader takes at all.
+        // Called on a small stack: the walk must not need the caller's. The deepest page the probe lets through
+        // is shown to its end.
         const int Depth = HtmlReader.MaxNesting;
         string html = "<p>top</p>" + string.Concat(Enumerable.Repeat("<div>", Depth)) + "deep" + string.Concat(Enumerable.Repeat("</div>", Depth));
         PageModel? model = null;
         var reader = new Thread(() => model = HtmlReader.Read(html, Page), maxStackSize: 256 * 1024);
         reader.Start();
         reader.Join();
-        Assert.Equal(["top"], model!.Blocks.Select(b => b.PlainText));
+        Assert.Equal(["top", "deep"], model!.Blocks.Select(b => b.PlainText));
+        // Tables nested in cells, four elements deep for each the probe counts: the text at the bottom still shows.
+        string cells = string.Concat(Enumerable.Repeat("<table><tr><td>", HtmlReader.MaxNesting)) + "deepest";
+        Assert.Contains(HtmlReader.Read("<p>top</p>" + cells, Page).Blocks, b => b.PlainText.Contains("deepest"));
     }
 
     [Theory]

@@ -42,10 +42,29 @@ internal sealed class LoopbackSite : IDisposable
         return this;
     }
 
+    /// <summary>A path that answers 302 with this location, whatever its scheme.</summary>
+    public LoopbackSite Redirect(string path, string location)
+    {
+        lock (redirects) redirects[path] = location;
+        return this;
+    }
+
+    readonly Dictionary<string, string> redirects = [];
+
     public LoopbackSite Html(string path, string html) => Page(path, 200, "text/html; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(html));
+
+    Action? counted;
+
+    /// <summary>Called once for every request the site answers.</summary>
+    public LoopbackSite Counted(Action count)
+    {
+        counted = count;
+        return this;
+    }
 
     async Task Answer(HttpContext ctx)
     {
+        counted?.Invoke();
         try
         {
             string path = ctx.Request.Path.Value ?? "/";
@@ -55,6 +74,14 @@ internal sealed class LoopbackSite : IDisposable
                 using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, ctx.RequestAborted);
                 try { await Task.Delay(Timeout.Infinite, either.Token); } catch (OperationCanceledException) { }
                 ctx.Abort();
+                return;
+            }
+            string? location;
+            lock (redirects) redirects.TryGetValue(path, out location);
+            if (location is not null)
+            {
+                ctx.Response.StatusCode = 302;
+                ctx.Response.Headers.Location = location;
                 return;
             }
             (int Status, string Type, byte[] Body, bool Chunked) page;

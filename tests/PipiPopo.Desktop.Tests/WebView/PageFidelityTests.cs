@@ -20,12 +20,16 @@ public sealed class PageFidelityTests
         { "<ol><li><div><p>a</p></div></li><li><p>b</p></li></ol>", ["ListItem 1 1.|a", "ListItem 1 2.|b"] },
         // Text after a nested list is still the outer item's, without a second marker.
         { "<ul><li><p>x</p><ul><li><p>y</p></li></ul><p>z</p></li></ul>", ["ListItem 1 •|x", "ListItem 2 •|y", "ListItem 1 |z"] },
-        // Blocks inside cells stay in their cell; a table inside a cell runs on in that cell.
+        // Blocks inside cells stay in their cell, each on a line of its own; a table inside a cell runs on in that cell.
         { "<table><tr><td><p>a</p><p>b</p></td><td><div>c</div></td></tr><tr><td><h3>d</h3></td></tr></table>",
-            ["Table 0 |a b | c\nd"] },
+            ["Table 0 |a\nb | c\nd"] },
+        // An index with several blocks in a cell: a letter, then its names line by line, inline words kept together.
+        { "<table><tr><td><p><b>A</b><br><a href=#abs>abs()</a><br><a href=#all>all()</a></p><p><b>B</b><br><code>bin()</code></p></td>"
+            + "<td><div class=line>one <i>two</i></div><div class=line>three</div></td></tr></table>",
+            ["Table 0 |A\nabs()\nall()\nB\nbin() | one two\nthree"] },
         { "<table><tr><td><table><tr><td>in</td><td>ner</td></tr></table></td><td>out</td></tr></table>",
             ["Table 0 |in  |  ner | out"] },
-        { "<table><tr><td><ul><li>p</li><li>q</li></ul></td><td>r</td></tr></table>", ["Table 0 |p q | r"] },
+        { "<table><tr><td><ul><li>p</li><li>q</li></ul></td><td>r</td></tr></table>", ["Table 0 |• p\n• q | r"] },
         // Empty cells keep their places in the grid; head, bodies and foot are rows in order, a caption comes first.
         { "<table><tr><td>a</td><th> </th><td></td><td>&nbsp;</td><td>b</td></tr></table>", ["Table 0 |a |  |  |  | b"] },
         { "<table><caption>Cap</caption><tfoot><tr><td>f</td></tr></tfoot><thead><tr><th>h</th></tr></thead><tr><td>r</td></tr></table>",
@@ -88,7 +92,7 @@ public sealed class PageFidelityTests
     {
         var page = Lay($"<pre>{new string('x', columns)}\nshort</pre>", 640);
         Assert.All(page.Runs, r => Assert.Equal(PageLayout.PreLine * share, r.LineHeight, 0.01f));
-        Assert.Equal([new string('x', columns), "short"], page.Runs.Select(r => r.Text));
+        Assert.Equal([new string('x', columns), "short"], page.Runs.GroupBy(r => r.Y).Select(g => string.Concat(g.Select(r => r.Text))));
         Assert.Equal(2, page.Runs.Select(r => r.Y).Distinct().Count());
         Assert.Equal(scrolls, page.Regions.Count == 1);
         if (!scrolls) Assert.All(page.Runs, r => Assert.True(r.X + r.Width <= 640 - Pad + 0.01f, $"{r.Text.Length} characters end at {r.X + r.Width}"));

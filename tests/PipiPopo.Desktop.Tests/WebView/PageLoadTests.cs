@@ -43,11 +43,73 @@ public sealed class PageLoadTests : IDisposable
             .Page("/styled/a.css", 200, "text/css", ".nav { display: none }"u8.ToArray())
             .Page("/styled/b.css", 200, "text/css", ".alt { display: none }"u8.ToArray())
             .Page("/styled/p.css", 200, "text/css", ".print { display: none }"u8.ToArray());
-        // The reading budget is far shorter than the sheet that hangs: waiting for it must not count against the reading.
-        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(2), readBudget: TimeSpan.FromSeconds(1));
+        // The transfer time-out is far longer than the wait for sheets, and the reading budget far shorter than
+        // both: the page arrives without waiting for the sheet that hangs, and is read again once the wait is over.
+        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(60), readBudget: TimeSpan.FromSeconds(1)) { SheetWait = TimeSpan.FromSeconds(0.5) };
         var page = await fetcher.FetchAsync(site.Base + "/styled/", japanese: false, CancellationToken.None);
         Assert.Equal(LoadFailure.None, page.Failure);
-        Assert.Equal("print\nalt\ntext", Text(page));
+        Assert.Equal("menu\nprint\nalt\ntext", Text(page));
+        var styled = await page.Styled!;
+        Assert.Equal("print\nalt\ntext", Text(styled!));
+    }
+
+    [Fact]
+    public async Task The_view_shows_the_page_at_once_and_takes_the_styled_reading_when_it_comes_then_rests()
+    {
+        site.Html("/late/", "<link rel=stylesheet href='a.css'><link rel=stylesheet href='/hang'><div class=nav>menu</div><p>text</p>")
+            .Page("/late/a.css", 200, "text/css", ".nav { display: none }"u8.ToArray());
+        var fetcher = new PageFetcher(http, TimeSpan.FromSeconds(60)) { SheetWait = TimeSpan.FromSeconds(0.3) };
+        var view = new WebPageView(fetcher, new FixedMeasure(), urls, log, japanese: false, () => 1f);
+        view.SetFrame(new ScreenRect(0, 0, 640, 900));
+        view.Load(site.Base + "/late/");
+        Assert.True(view.Busy);
+        await view.WhenLoaded();
+        Assert.True(view.Poll());
+        Assert.Contains(view.Laid!.Runs, r => r.Text == "menu");
+        // Still busy while the second reading comes; after it the page rests until input comes.
+        Assert.True(view.Busy);
+        await view.WhenStyled();
+        Assert.False(view.Poll());
+        Assert.True(view.Styled);
+        Assert.Equal(["text"], view.Laid!.Runs.Select(r => r.Text));
+        Assert.False(view.Busy);
+    }
+
+    [Fact]
+    public async Task A_sheet_sent_elsewhere_or_missing_is_read_without_and_sheets_that_come_with_the_page_give_one_reading()
+    {
+        site.Html("/moved/", "<link rel=stylesheet href='/to-file.css'><link rel=stylesheet href='/to-ftp.css'><link rel=stylesheet href='here.css'>"
+                + "<p class=gone>gone</p><p>text</p>")
+            .Redirect("/to-file.css", "file:///etc/passwd")
+            .Redirect("/to-ftp.css", "ftp://127.0.0.1/x.css")
+            .Page("/moved/here.css", 200, "text/css", ".gone { visibility: hidden }"u8.ToArray())
+            .Html("/lost/", "<link rel=stylesheet href='/to-file.css'><link rel=stylesheet href='/missing.css'><p>text</p>");
+        var page = await Fetcher().FetchAsync(site.Base + "/moved/", japanese: false, CancellationToken.None);
+        Assert.Equal(LoadFailure.None, page.Failure);
+        var shown = page.Styled is { } later ? (await later)! : page;
+        Assert.Equal("text", Text(shown));
+        // Sheets that all fail bring no second reading.
+        var lost = await Fetcher().FetchAsync(site.Base + "/lost/", japanese: false, CancellationToken.None);
+        Assert.Equal(("text", LoadFailure.None), (Text(lost), lost.Failure));
+        Assert.Null(lost.Styled is { } none ? await none : null);
+    }
+
+    [Fact]
+    public async Task A_picture_used_several_times_is_fetched_once_and_an_svg_one_is_drawn()
+    {
+        int asked = 0;
+        site.Html("/again/", "<img src='p.jpg'><p>x</p><img src='/again/p.jpg'><table><tr><td><img src='p.jpg'></td></tr></table><img src='f.svg'>")
+            .Page("/again/p.jpg", 200, "image/jpeg", Convert.FromBase64String(LoopbackSite.TinyJpegBase64))
+            .Page("/again/f.svg", 200, "image/svg+xml",
+                "<svg xmlns='http://www.w3.org/2000/svg' width='30' height='20'><rect width='30' height='20' fill='red'/></svg>"u8.ToArray())
+            .Counted(() => Interlocked.Increment(ref asked));
+        var page = await Fetcher().FetchAsync(site.Base + "/again/", japanese: false, CancellationToken.None);
+        Assert.Equal(2, page.Model.Images.Count);
+        Assert.Equal(3, asked);
+        Assert.Equal((12, 8), (page.Images[0]!.Width, page.Images[0]!.Height));
+        var svg = page.Images[1]!;
+        Assert.Equal((30, 20), (svg.Width, svg.Height));
+        Assert.Equal([255, 0, 0, 255], svg.Rgba[..4]);
     }
 
     [Fact]

@@ -69,6 +69,79 @@ public sealed class ReaderViewTests
         Assert.Equal(lines, Lines(PageLayout.Layout(model, 640, 1f, new FixedMeasure(), _ => null)).Select(l => l.TrimStart('•')));
     }
 
+    public static TheoryData<string, string, string[]> Unseen => new()
+    {
+        // The marks after headings that show only under the pointer; a visible child of an invisible box shows.
+        { "a.headerlink { visibility: hidden } h2:hover > a.headerlink { visibility: visible }",
+            "<h2>Title<a class=headerlink href='#t'>¶</a></h2><div style='visibility:hidden'>no<span style='visibility: visible'>yes</span></div>",
+            ["Title", "yes"] },
+        // A slide-in menu parked left of the page in a query that holds; the same box on the page shows.
+        { "@media (max-width: 1023px) { .menu-wrapper { position: fixed; top: 0; left: -310px; width: 300px } }",
+            "<div class=menu-wrapper>menu</div><p>text</p>", ["text"] },
+        { ".menu-wrapper { position: fixed; left: -100px; width: 300px }", "<div class=menu-wrapper>menu</div><p>text</p>", ["menu", "text"] },
+        { ".skip { position: absolute; left: -9999px } .drawer { position: fixed; transform: translateX(-100%) }",
+            "<a class=skip href='#main'>Skip</a><nav class=drawer>nav</nav><p>text</p>", ["text"] },
+        // The visually-hidden boxes of screen readers.
+        { ".sr-only { position: absolute; width: 1px; height: 1px; padding: 0; margin: -1px; overflow: hidden; clip: rect(0, 0, 0, 0); border: 0 }"
+            + " .visually-hidden:not(:focus) { position: absolute !important; clip: rect(1px 1px 1px 1px); }"
+            + " .cp { position: absolute; clip-path: inset(50%) }",
+            "<p>a<span class=sr-only>(opens a new window)</span></p><p class=visually-hidden>v</p><p class=cp>c</p><p>b</p>", ["a", "b"] },
+        // Selectors of every kind a browser matches; a rule for what is drawn beside an element hides nothing.
+        { "li:first-child, [data-hide], p:not(.keep), ul > li + li ~ li { display: none } p::before, p.keep:after { display: none }",
+            "<ul><li>1</li><li>2</li><li>3</li></ul><p class=keep>kept</p><p>gone</p><div data-hide>x</div>", ["2", "kept"] },
+        // The style attribute stands above the sheet, but not above an important rule.
+        { ".a { display: none } .b { display: none !important }", "<p class=a style='display:block'>a</p><p class=b style='display:block'>b</p>", ["a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unseen))]
+    public void What_the_page_s_style_makes_invisible_or_puts_off_the_page_is_not_shown(string css, string body, string[] lines)
+    {
+        var model = HtmlReader.Read($"<style>{css}</style>{body}", Page);
+        Assert.Equal(lines, Lines(PageLayout.Layout(model, 640, 1f, new FixedMeasure(), _ => null)).Select(l => l.TrimStart('•')));
+    }
+
+    [Fact]
+    public void An_inline_figure_is_a_picture_of_its_own_or_its_words_in_its_place()
+    {
+        var model = HtmlReader.Read("<p>before</p><svg viewBox='0 0 528.9 101.5'><title>select-stmt</title><path d='M0 0h10'/></svg>"
+            + "<svg width=40 height=20><text>SELECT</text><text>DISTINCT</text></svg><svg></svg><p>after</p>", Page);
+        Assert.Equal(3, model.Figures.Count);
+        Assert.All(model.Images, a => Assert.Equal(HtmlReader.FigureAddress, a));
+        Assert.Equal(["select-stmt", "SELECT DISTINCT", "(figure)"], model.Blocks.Where(b => b.Kind == BlockKind.Image).Select(b => b.Alt));
+        // Drawn at a browser's size: the view box when it gives no size of its own.
+        long budget = PageFetcher.MaxPagePixels;
+        Assert.Equal((529, 102), SvgPicture.Size(model.Figures[0]));
+        var drawn = SvgPicture.Draw(model.Figures[1], ref budget);
+        Assert.Equal((40, 20), (drawn!.Width, drawn.Height));
+        Assert.Equal((300, 150), SvgPicture.Size(model.Figures[2]));
+        // A figure that cannot be drawn shows its words, never nothing.
+        Assert.Null(SvgPicture.Draw("<svg width=10 height=10><foreignObject><p>&nbsp;<br></foreignObject></svg>", ref budget));
+        var laid = PageLayout.Layout(model, 640, 1f, new FixedMeasure(), _ => null);
+        Assert.Equal(["before", "select-stmt", "SELECT DISTINCT", "(figure)", "after"], Lines(laid));
+    }
+
+    [Fact]
+    public void Every_listing_of_a_page_has_one_size_the_largest_that_fits_the_widest()
+    {
+        // The column is 580 px; a listing character is half its line wide.
+        string Listing(int chars) => "<pre>" + new string('x', chars) + "</pre>";
+        float Size(string html) => Lay(html).Runs.Where(r => (r.Style & RunStyle.Preformatted) != 0).Select(r => r.LineHeight).Distinct().Single();
+        // 38 characters fit at full size, 40 need 580 / 600 of it; the narrower listing takes the same size.
+        Assert.Equal(PageLayout.PreLine, Size(Listing(10) + Listing(38)));
+        Assert.Equal(PageLayout.PreLine * 580 / 600, Size(Listing(10) + Listing(40) + "<p>text</p>" + Listing(20)), 0.01f);
+        // Never below the least share of the body's face: a wider listing then scrolls sideways on its own.
+        var page = Lay(Listing(10) + Listing(400));
+        float least = PageLayout.MinCodeShare * PageLayout.BodyLine;
+        Assert.All(page.Runs, r => Assert.Equal(least, r.LineHeight, 0.01f));
+        Assert.Equal([-1, 0], page.Runs.Select(r => r.Region).Distinct());
+        // A long line lies in pieces end to end, so the part in sight can be drawn alone.
+        var pieces = page.Runs.Where(r => r.Region == 0).ToList();
+        Assert.Equal(new string('x', 400), string.Concat(pieces.Select(r => r.Text)));
+        Assert.All(pieces, r => Assert.True(r.Text.Length <= PageLayout.PieceLength));
+        for (int i = 1; i < pieces.Count; i++) Assert.Equal(pieces[i - 1].X + pieces[i - 1].Width, pieces[i].X, 0.01f);
+    }
+
     [Fact]
     public void A_sheet_of_endless_nesting_or_broken_braces_is_read_without_harm()
     {
