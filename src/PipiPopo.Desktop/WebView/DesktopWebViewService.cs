@@ -58,6 +58,17 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
 
     public IReadOnlyList<WebPageView> Views => views;
 
+    /// <summary>A page is loading or being read again with its style sheets: the loop keeps its steps for it.</summary>
+    public bool Busy
+    {
+        get
+        {
+            foreach (var v in views)
+                if (v.Busy) return true;
+            return false;
+        }
+    }
+
     /// <summary>A desktop panel stands over the pages (the grown-ups' gate): they are neither drawn nor given input.</summary>
     public Func<bool>? Covered { get; init; }
 

@@ -87,8 +87,10 @@ internal sealed class WebViewPainter(FontTexture font) : IDisposable
             var t = textures[img.Image];
             gpu!.Picture(t, 0, 0, t.Width, t.Height, ox + img.X, oy + img.Y, img.Width, img.Height, White);
         }
+        // Runs wholly beside the frame (the rest of a long listing line) are not drawn: a still page costs what it shows.
         foreach (var run in page.Runs)
-            if (run.Region == region && Visible(oy + run.Y, run.LineHeight, r)) Text(run, ox, oy);
+            if (run.Region == region && Visible(oy + run.Y, run.LineHeight, r) && ox + run.X <= r.Right && ox + run.X + run.Width >= r.X)
+                Text(run, ox, oy);
     }
 
     /// <summary>A thin bar under a sideways region: how much of it shows, and where.</summary>

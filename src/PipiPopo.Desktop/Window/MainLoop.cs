@@ -187,11 +187,11 @@ internal sealed class MainLoop : IDisposable
 
     /// <summary>
     /// Real seconds in which the app will change nothing unless input comes: 0 while it animates, waits on a
-    /// condition, or a web page is open (it scrolls and loads on its own).
+    /// condition, or a web page loads.
     /// </summary>
     double QuietRealSeconds()
     {
-        if (WebViews is { Views.Count: > 0 }) return 0;
+        if (WebViews is { } views && views.Busy) return 0;
         return scene.QuietSeconds() / clock.TimeScale;
     }
 
