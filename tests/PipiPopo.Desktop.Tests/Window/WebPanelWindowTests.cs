@@ -68,10 +68,14 @@ public sealed class WebPanelWindowTests(XDisplay display)
             "the panel to come to rest");
         var frame = window.Find("WebViewFrame")!.Value;
         var runs = window.Page()!;
-        var listing = Assert.Single(runs, r => r.Face == "mono");
+        // A long listing line is laid in pieces, all on one line.
+        var pieces = runs.Where(r => r.Face == "mono").ToList();
+        var listing = pieces[0];
+        Assert.All(pieces, p => Assert.Equal(listing.Y, p.Y));
         // The listing keeps its line whole, at no less than 70 % of the body's size.
-        Assert.StartsWith("column00 column01", listing.Text);
-        Assert.EndsWith("column39", listing.Text.TrimEnd());
+        string text = string.Concat(pieces.Select(p => p.Text));
+        Assert.StartsWith("column00 column01", text);
+        Assert.EndsWith("column39", text.TrimEnd());
         var body = runs.First(r => r.Text.StartsWith("1. "));
         Assert.True(listing.Size >= 0.7f * body.Size - 0.1f, $"{listing.Size} against {body.Size}");
         float left = frame.X - frame.W / 2, top = frame.Y - frame.H / 2;

@@ -84,4 +84,71 @@ public sealed class WindowInputTests(XDisplay display)
         }
         Assert.Equal(0, window.Stop());
     }
+
+    [WindowFact]
+    public void A_finger_tap_through_the_window_s_queue_is_one_tap_where_it_touched()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone");
+        string settings = Path.Combine(window.DataDir, "settings.json");
+        int Flag() => File.Exists(settings) && System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).RootElement
+            .TryGetProperty("setBgmFlag", out var e) ? e.GetProperty("int").GetInt32() : 0;
+        var sound = window.WaitFor("SoundBtn");
+        for (int i = 1; i <= 2; i++)
+        {
+            window.Command(FormattableString.Invariant($"touch {sound.Centre.X} {sound.Centre.Y}"), "touched");
+            // Counted as a touch and as the mouse SDL makes of it, the switch would flip back.
+            window.WaitUntil(() => Flag() == i % 2, $"touch {i} to flip the sound switch");
+            window.WaitFrames(2);
+            Assert.Equal(i % 2, Flag());
+        }
+        // Off the phone's screen, on the bars beside it, a touch touches nothing.
+        window.Command(FormattableString.Invariant($"touch -10 {sound.Centre.Y}"), "touched");
+        window.WaitFrames(3);
+        Assert.Equal(0, Flag());
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void A_gamepad_moves_the_focus_taps_with_south_and_its_east_is_the_back_key()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--platform", "android");
+        window.WaitFor("ModeBtn0");
+        // The title takes keys once the loading screen above it has faded.
+        window.WaitUntil(() =>
+        {
+            window.Command("pad dpad-right", "pressed");
+            return window.Focus() is { Shown: true };
+        }, "the d-pad to show the focus");
+        var first = window.Focus()!.Value.Name;
+        window.Command("pad dpad-right", "pressed");
+        Assert.NotEqual(first, window.Focus()!.Value.Name);
+        window.Command("pad dpad-left", "pressed");
+        Assert.Equal(first, window.Focus()!.Value.Name);
+        for (int i = 0; i < 12 && window.Focus()?.Name != "ModeBtn0"; i++) window.Command("pad dpad-right", "pressed");
+        Assert.Equal("ModeBtn0", window.Focus()?.Name);
+        window.Command("pad south", "pressed");
+        window.WaitFor("GameScene(Clone)");
+        // The phone's back key quits on Android, as Escape does.
+        window.Command("pad east", "pressed");
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(10)), "east did not work as the back key");
+        Assert.Equal(0, window.Stop());
+    }
+
+    [WindowFact]
+    public void Keys_typed_into_another_program_do_not_wake_the_game()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone");
+        window.WaitFor("ModeBtn0");
+        window.WaitAppSeconds(3);
+        using var other = new XScreen(display.Name);
+        other.Cover(900, 50, 300, 200);
+        Tools.Run("xdotool", ["windowfocus", "--sync", other.CoverId], display.Name);
+        long Turns() => long.Parse(window.Command("frame", "frame").Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+        long before = Turns();
+        // Fifty keys, pressed and released about 1.5 s long: a game that heard them would turn a hundred times.
+        Tools.Run("xdotool", ["type", "--delay", "30", new string('k', 50)], display.Name);
+        long woken = Turns() - before;
+        Assert.True(woken < 30, $"the game turned {woken} times while keys went to another window");
+        Assert.Equal(0, window.Stop());
+    }
 }

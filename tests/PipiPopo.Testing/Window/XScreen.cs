@@ -42,6 +42,9 @@ public sealed class XScreen : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>The covering window's id (0 when there is none), for xdotool.</summary>
+    public string CoverId => ((ulong)cover).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Takes the covering window away; the display has sent the uncovered window its Expose when this returns.</summary>
     public void Uncover()
     {
