@@ -20,7 +20,7 @@ namespace PipiPopo.Desktop.Storage;
 internal sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
-    /// <summary>Far above any settings file of ours (a few kilobytes); a larger one is not read at all.</summary>
+    /// <summary>Far above any settings file of ours (a few kilobytes); a document is read no further, and what follows it not at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
 
