@@ -14,17 +14,25 @@ internal static class AtomicFile
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
+        string target = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(target)!;
         string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        bool moving = false;
         try
         {
+            Directory.CreateDirectory(folder);
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 f.Write(content);
                 f.Flush(flushToDisk: true);
             }
+            moving = true;
             File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new IOException(Failure(e, folder, temp, target, moving), e);
         }
         catch
         {
@@ -32,6 +40,26 @@ internal static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Why a file could not be written, for the player: a full disk or a folder that takes no files names the
+    /// folder; the temporary file a write goes through is ours, not theirs, so its name is never said.
+    /// </summary>
+    /// <param name="moving">Whether the write itself was done and only the rename over the target failed.</param>
+    public static string Failure(Exception e, string folder, string? temp = null, string? target = null, bool moving = false)
+    {
+        if (DiskFull(e)) return $"the disk of {folder} is full";
+        if (!moving && (e is UnauthorizedAccessException || ReadOnly(e))) return $"{folder} is not writable";
+        string message = e.Message;
+        return temp is null ? message : message.Replace(temp, target ?? folder, StringComparison.Ordinal);
+    }
+
+    // The runtime keeps the system's error number in HResult: errno on Unix, 0x8007xxxx on Windows.
+    static bool DiskFull(Exception e) => e is IOException && e.HResult is
+        28 /* ENOSPC */ or 122 /* EDQUOT, Linux */ or 69 /* EDQUOT, macOS */
+        or unchecked((int)0x80070070) /* ERROR_DISK_FULL */ or unchecked((int)0x80070027) /* ERROR_HANDLE_DISK_FULL */;
+
+    static bool ReadOnly(Exception e) => e is IOException && e.HResult is 30 /* EROFS */ or unchecked((int)0x80070013) /* ERROR_WRITE_PROTECT */;
 
     /// <summary>
     /// Renames a file that cannot be used to NAME.corrupt-&lt;UTC time&gt;.EXT beside it (a folder, FIFO or link in

@@ -89,7 +89,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!retry.Failing) log.Warn($"leaderboard: scores not stored yet: {Messages.Cut(e.Message)}");
+            if (!retry.Failing) log.Warn($"leaderboard: scores not stored yet: {e.Message}");
             retry.Failed();
             // The scene's frames carry the retries, so the host needs no part in them.
             if (!retryScheduled && scene() is { } s)
