@@ -41,13 +41,24 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ReviewRequestError=Sometimes", "pipipopo: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
-    [InlineData("TrackingStatus=NotSupported", "pipipopo: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
+    [InlineData("ReviewRequestError=Sometimes", "pipipopo: settings: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
+    [InlineData("TrackingStatus=NotSupported", "pipipopo: settings: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
     public void A_prompt_setting_that_names_no_code_exits_with_2(string setting, string message)
     {
         var (code, _, stderr) = Run(null, "--set", setting, "--data-dir", temp);
         Assert.Equal(2, code);
         Assert.Equal(message + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_that_is_not_there_exits_with_2_at_start_and_makes_no_folder()
+    {
+        string folder = Path.Combine(temp, "not", "there");
+        var (code, stdout, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--screenshot", Path.Combine(folder, "shot.png"), "--data-dir", Path.Combine(temp, "data"));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"pipipopo: --screenshot: there is no folder '{folder}' to save into" + Environment.NewLine, stderr);
+        Assert.False(Directory.Exists(Path.Combine(temp, "not")));
     }
 
     [Fact]
