@@ -138,6 +138,8 @@ public sealed class CommandLineTests
         Assert.True(Good("--help").Help);
         foreach (var option in new[] { "--device", "--platform", "--lang", "--seed", "--data-dir", "--set", "--window", "--frames", "--screenshot", "--control" })
             Assert.Contains(option, CommandLine.HelpText);
+        Assert.Contains("a second start on the same folder brings the running window to the front and exits with code 0",
+            System.Text.RegularExpressions.Regex.Replace(CommandLine.HelpText, @"\s+", " "));
     }
 
     [Fact]

@@ -181,6 +181,9 @@ internal static class CommandLine
         or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
         the window quits.
 
+        One game runs per data folder: a second start on the same folder brings the
+        running window to the front and exits with code 0.
+
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
