@@ -156,7 +156,7 @@ public static partial class ServerCommandLine
     }
 
     /// <summary>An argument as the error line shows it: one line, not too long.</summary>
-    static string Shown(string text)
+    internal static string Shown(string text)
     {
         text = ServerLog.Escape(text);
         return text.Length <= 80 ? text : text[..80] + "…";

@@ -67,8 +67,10 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 using var instance = held;
 if (instance is null)
 {
-    Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}");
-    return 1;
+    // A start from the desktop's menu shows no terminal: the running window coming to the front is the answer.
+    bool raised = InstanceLock.AskToRaise(folders.Data);
+    Console.Error.WriteLine($"pipipopo: PipiPopo is already running with the data folder {folders.Data}{(raised ? "; its window was brought to the front" : "")}");
+    return raised ? 0 : 1;
 }
 using var log = new FileLog(folders.Data, verbose: options.Verbose);
 if (lockNote is not null) log.Warn(lockNote);

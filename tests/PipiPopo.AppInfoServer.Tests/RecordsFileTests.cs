@@ -79,6 +79,7 @@ public sealed class RecordsFileTests
     [InlineData("""{ "DelaySeconds": -1 }""", "DelaySeconds must be a number of seconds from 0 to 30, or a map of modes to such numbers")]
     [InlineData("""{ "DelaySeconds": { "Property": "2" } }""", "DelaySeconds.Property must be a number of seconds from 0 to 30, or a map of modes to such numbers")]
     [InlineData("""{ "DelaySeconds": { "Notice": 1 } }""", "DelaySeconds: unknown mode 'Notice' (valid: Country, CommonInfo, Property, Nortification)")]
+    [InlineData("""{ "Property": [ { "Bundle": "b", "Bundle": "c" } ] }""", "not JSON (Duplicate property 'Bundle' encountered during deserialization.)")]
     public void A_broken_file_says_where(string json, string message)
     {
         var e = Assert.Throws<RecordsFileException>(() => RecordsReader.Read(json));

@@ -93,6 +93,7 @@ public sealed class CommandLineTests
     [InlineData("--window 300", "--window needs WIDTHxHEIGHT, each 100 to 10000, not '300'")]
     [InlineData("--window 20x20", "--window needs WIDTHxHEIGHT, each 100 to 10000, not '20x20'")]
     [InlineData("--screenshot shot.jpg", "--screenshot needs a path ending in .png, not 'shot.jpg'")]
+    [InlineData("--screenshot /nowhere/shot.png", "--screenshot: there is no folder '/nowhere' to save into")]
     [InlineData("--set NoEquals", "--set needs NAME=VALUE, not 'NoEquals'")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen' (see --help)")]
@@ -108,17 +109,27 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--device")]
-    [InlineData("--seed")]
-    [InlineData("--set")]
-    [InlineData("--bogus")]
-    public void A_long_value_is_cut_in_the_message(string option)
+    [InlineData("--device", "")]
+    [InlineData("--platform", "")]
+    [InlineData("--lang", "")]
+    [InlineData("--seed", "")]
+    [InlineData("--set", "")]
+    [InlineData("--window", "")]
+    [InlineData("--frames", "")]
+    [InlineData("--server", "")]
+    [InlineData("--scenario", "")]
+    [InlineData("--scenario", "/")]
+    [InlineData("--data-dir", "/")]
+    [InlineData("--screenshot", "/")]
+    [InlineData("--bogus", "")]
+    public void A_long_value_is_cut_in_the_message(string option, string before)
     {
-        string huge = new('w', 100_000);
+        string huge = before + new string('w', 100_000) + (option == "--screenshot" ? "/shot.png" : "");
         var (_, error) = CommandLine.Parse(option == "--bogus" ? [huge] : [option, huge], English);
         Assert.NotNull(error);
-        Assert.InRange(error.Length, 1, 200);
-        Assert.Contains(new string('w', Messages.MaxQuoted) + "…'", error);
+        // Short but for the list of what is valid.
+        Assert.InRange(error.Length, 1, 400);
+        Assert.Contains(new string('w', Messages.MaxQuoted - before.Length) + "…'", error);
     }
 
     [Fact]
@@ -127,6 +138,8 @@ public sealed class CommandLineTests
         Assert.True(Good("--help").Help);
         foreach (var option in new[] { "--device", "--platform", "--lang", "--seed", "--data-dir", "--set", "--window", "--frames", "--screenshot", "--control" })
             Assert.Contains(option, CommandLine.HelpText);
+        Assert.Contains("a second start on the same folder brings the running window to the front and exits with code 0",
+            System.Text.RegularExpressions.Regex.Replace(CommandLine.HelpText, @"\s+", " "));
     }
 
     [Fact]

@@ -132,6 +132,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [InlineData("\uFEFF{ \"a\": { \"int\": 1 }, \"b\": { \"string\": \"x\" } }")]
     [InlineData("""{ "a": { "int": 1, }, "b": { "string": "x" }, }""")]
     [InlineData("""{ "a": { "int": 1 }, /* edited by hand */ "b": { "string": "x" } }""")]
+    [InlineData("{ \"a\": { \"int\": 1 }, \"b\": { \"string\": \"x\" } }\n\r\n\t  ")]
     public void A_byte_order_mark_trailing_commas_and_comments_are_no_damage(string content)
     {
         File.WriteAllText(dir["settings.json"], content);
@@ -157,6 +158,8 @@ public sealed class FileSettingsStoreTests : IDisposable
         { "cut short", """{ "a": { "int": 1 }, "b": { "int": 3 }, "c": { "str""", "a=1 b=3" },
         { "deeply nested", "{ \"a\": { \"int\": 1 }, \"b\": " + new string('[', 5000) + new string(']', 5000) + "}", "a=1" },
         { "nested past the depth limit", "{ \"a\": { \"int\": 1 }, \"b\": { \"int\": " + new string('[', 20) + new string(']', 20) + " } }", "a=1" },
+        { "garbage after its end", """{ "a": { "int": 1 }, "b": { "string": "x" } } xyz""", "a=1 b=x" },
+        { "a second document after it", """{ "a": { "int": 1 } }{ "b": { "string": "x" } }""", "a=1" },
         { "not an object", "[ ]", "" },
         { "empty", "", "" },
         { "garbage", "\u0000\u0001PNG", "" },
@@ -188,13 +191,44 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Good_records_followed_by_zeros_up_to_2_GB_are_kept_and_written_back_without_reading_the_zeros()
+    {
+        File.WriteAllText(dir["settings.json"], """{ "recBestScr0": { "float": 12.5 }, "recClctCard3": { "int": 1 } }""");
+        using (var f = new FileStream(dir["settings.json"], FileMode.Open)) f.SetLength(2L << 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var store = Open();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 4 << 20);
+        Assert.Equal(12.5f, store.GetFloat("recBestScr0"));
+        Assert.Equal(1, store.GetInt("recClctCard3"));
+        Assert.Contains(log.Lines, l => l.Contains("bytes after the end of its data") && l.Contains("its 2 good entries kept"));
+        Assert.True(store.Dirty);
+        store.SaveIfDirty();
+        Assert.Equal(["settings.corrupt-20261223T101500Z.json", "settings.json"], dir.Files());
+        Assert.Equal(2L << 30, new FileInfo(dir["settings.corrupt-20261223T101500Z.json"]).Length);
+        Assert.Equal(12.5f, Open().GetFloat("recBestScr0"));
+    }
+
+    [Fact]
+    public void A_document_that_runs_on_past_the_limit_keeps_the_entries_before_it()
+    {
+        File.WriteAllText(dir["settings.json"], "{ \"a\": { \"int\": 1 }, \"b\": { \"string\": \"" + new string('x', (int)FileSettingsStore.MaxFileBytes) + "\" } }");
+        var store = Open();
+        Assert.Equal("a=1", Describe(store));
+        Assert.Contains(log.Lines, l => l.Contains($"unusable past {FileSettingsStore.MaxFileBytes} bytes"));
+        Assert.Equal(["settings.corrupt-20261223T101500Z.json"], dir.Files());
+    }
+
+    [Fact]
     public void A_good_file_with_many_entries_reads_whole()
     {
         var store = Open();
         for (int i = 0; i < 20_000; i++) store.SetInt("k" + i, i);
+        // Longer than the pieces the file is read in.
+        store.SetString("long", new string('x', 200_000));
         store.Flush();
         var again = Open();
-        Assert.Equal(20_000, again.Snapshot.Count);
+        Assert.Equal(20_001, again.Snapshot.Count);
+        Assert.Equal(200_000, again.GetString("long").Length);
         Assert.Equal(19_999, again.GetInt("k19999"));
         Assert.Empty(log.Lines);
     }

@@ -85,4 +85,29 @@ public sealed class KeyFocusTests
         app.Advance(0.1);
         Assert.NotEqual(width, MathF.Abs(app.Scene.ScreenTransform(card).Scale.X));
     }
+
+    [Fact]
+    public void A_mode_chosen_by_keys_leaves_the_focus_on_the_title_and_the_next_key_starts_on_the_board()
+    {
+        using var gate = HeadlessAppLock.Gate.EnterScope();
+        using var app = HeadlessApp.Boot(new HeadlessOptions { Seed = 3 });
+        app.Advance(1);
+        var focus = new KeyFocus();
+        focus.Move(app.Scene, FocusMove.Next);
+        Assert.Equal("ModeBtn0", focus.Focused?.Name);
+        focus.Activate(app.Scene);
+        app.Frames(1);
+        Assert.NotNull(app.Find("GameScene(Clone)"));
+
+        // The title lives on under the board with its button enabled: the focus must not stay there.
+        Assert.Null(focus.Ring(app.Scene));
+        Assert.Null(focus.Focused);
+        Assert.False(focus.Visible);
+        app.Advance(4);
+        Assert.Null(focus.Focused);
+
+        focus.Move(app.Scene, FocusMove.Next);
+        Assert.StartsWith("Card", focus.Focused?.Name, StringComparison.Ordinal);
+        Assert.NotNull(focus.Ring(app.Scene));
+    }
 }

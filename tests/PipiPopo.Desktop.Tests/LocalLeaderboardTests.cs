@@ -70,6 +70,7 @@ public sealed class LocalLeaderboardTests : IDisposable
     [InlineData("""[1, 2]""", "")]
     [InlineData("""{ "a": [[[[[[[[[[[[1]]]]]]]]]]]], "b": [5] }""", "")]
     [InlineData("\u0000garbage", "")]
+    [InlineData("{ \"a\": [3, 1] }\u0000\u0000garbage", "a=1,3")]
     [InlineData("", "")]
     public void A_damaged_file_keeps_its_good_boards(string content, string kept)
     {

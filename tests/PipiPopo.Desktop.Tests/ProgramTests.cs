@@ -41,13 +41,24 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ReviewRequestError=Sometimes", "pipipopo: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
-    [InlineData("TrackingStatus=NotSupported", "pipipopo: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
+    [InlineData("ReviewRequestError=Sometimes", "pipipopo: settings: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
+    [InlineData("TrackingStatus=NotSupported", "pipipopo: settings: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
     public void A_prompt_setting_that_names_no_code_exits_with_2(string setting, string message)
     {
         var (code, _, stderr) = Run(null, "--set", setting, "--data-dir", temp);
         Assert.Equal(2, code);
         Assert.Equal(message + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_that_is_not_there_exits_with_2_at_start_and_makes_no_folder()
+    {
+        string folder = Path.Combine(temp, "not", "there");
+        var (code, stdout, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--screenshot", Path.Combine(folder, "shot.png"), "--data-dir", Path.Combine(temp, "data"));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"pipipopo: --screenshot: there is no folder '{folder}' to save into" + Environment.NewLine, stderr);
+        Assert.False(Directory.Exists(Path.Combine(temp, "not")));
     }
 
     [Fact]
@@ -87,7 +98,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void A_second_start_on_the_same_data_folder_exits_with_1_in_one_line_and_touches_nothing()
+    public void A_second_start_on_the_same_data_folder_brings_the_running_window_to_the_front_and_exits_with_0()
     {
         var data = Directory.CreateDirectory(Path.Combine(temp, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "recBestScr0": { "float": 12.5 } }""");
@@ -95,15 +106,31 @@ public sealed class ProgramTests : IDisposable
         {
             Assert.NotNull(held);
             Assert.Null(InstanceLock.TryAcquire(data));
+            using var asked = new ManualResetEventSlim();
+            held.RaiseRequested += asked.Set;
             var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", data);
-            Assert.Equal(1, code);
-            Assert.Equal($"pipipopo: PipiPopo is already running with the data folder {data}" + Environment.NewLine, stderr);
+            Assert.Equal(0, code);
+            Assert.Equal($"pipipopo: PipiPopo is already running with the data folder {data}; its window was brought to the front" + Environment.NewLine, stderr);
+            Assert.True(asked.IsSet);
+            Assert.True(held.TakeRaiseRequest());
+            Assert.False(held.TakeRaiseRequest());
             Assert.Equal("""{ "recBestScr0": { "float": 12.5 } }""", File.ReadAllText(Path.Combine(data, "settings.json")));
             Assert.False(File.Exists(Path.Combine(data, "pipipopo.log")));
         }
         // Let go (as when the holder ends or is killed), the folder is free again.
         using var again = InstanceLock.TryAcquire(data);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_second_start_beside_a_holder_that_does_not_answer_exits_with_1_in_one_line()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(temp, "data")).FullName;
+        // The lock alone, as a build without the channel holds it.
+        using var held = new FileStream(Path.Combine(data, InstanceLock.FileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+        var (code, _, stderr) = Run(new Dictionary<string, string> { ["DISPLAY"] = ":4242" }, "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Equal($"pipipopo: PipiPopo is already running with the data folder {data}" + Environment.NewLine, stderr);
     }
 
     [Fact]

@@ -51,6 +51,37 @@ public sealed class ServerOptionTests : IDisposable
         Assert.Equal(expected, error);
     }
 
+    [LinuxTheory]
+    [InlineData("/dev/zero", "a socket or a device stands at its path, not a file")]
+    [InlineData("a FIFO", "a FIFO stands at its path, not a file")]
+    [InlineData("a folder", "a folder stands at its path, not a file")]
+    [InlineData("a picture", "not UTF-8")]
+    [InlineData("settings", "unknown section 'recBestScr0'")]
+    [InlineData("twice the same section", "not JSON (")]
+    public void A_scenario_path_that_holds_no_records_is_refused_in_one_line_without_waiting(string what, string reason)
+    {
+        string path = what switch
+        {
+            "/dev/zero" => what,
+            "a folder" => dir.Path,
+            _ => dir["records.json"],
+        };
+        switch (what)
+        {
+            case "a FIFO": Assert.Equal(0, DamagedDataFolderTests.Run("mkfifo", path).Code); break;
+            case "a picture": File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]); break;
+            case "settings": File.WriteAllText(path, """{ "recBestScr0": { "float": 12.5 } }"""); break;
+            case "twice the same section": File.WriteAllText(path, """{ "Country": "JP", "Country": "US" }"""); break;
+        }
+        // A FIFO must not hold the start until some writer comes.
+        var parse = Task.Run(() => CommandLine.Parse(["--scenario", path], English));
+        Assert.True(parse.Wait(TimeSpan.FromSeconds(30)), "the check waited on " + what);
+        var (options, error) = parse.Result;
+        Assert.Null(options);
+        Assert.StartsWith($"scenario '{path}' is no records file: {reason}", error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
     [Fact]
     public async Task Embedded_points_every_address_at_a_live_server_except_what_the_user_set()
     {
@@ -94,16 +125,19 @@ public sealed class ServerOptionTests : IDisposable
         Assert.Null(wiring.Embedded);
     }
 
-    [Fact]
-    public async Task The_program_refuses_a_wrong_scenario_with_one_line_and_exit_code_2()
+    [Theory]
+    [InlineData("nightly", "unknown scenario 'nightly' (valid: error, http500,")]
+    [InlineData("/dev/zero", "scenario '/dev/zero' is no records file: a socket or a device stands at its path")]
+    public async Task The_program_refuses_a_wrong_scenario_with_one_line_and_exit_code_2(string scenario, string expected)
     {
+        if (scenario.StartsWith('/') && !OperatingSystem.IsLinux()) return;
         var psi = new System.Diagnostics.ProcessStartInfo(ControlledProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), "--scenario", "nightly", "--data-dir", dir.Path])
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), "--scenario", scenario, "--data-dir", dir.Path])
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = System.Diagnostics.Process.Start(psi)!;
@@ -113,7 +147,7 @@ public sealed class ServerOptionTests : IDisposable
         await p.WaitForExitAsync(limit.Token);
         Assert.Equal(2, p.ExitCode);
         string error = await stderr;
-        Assert.StartsWith("pipipopo: unknown scenario 'nightly' (valid: error, http500,", error);
+        Assert.StartsWith("pipipopo: " + expected, error);
         Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 

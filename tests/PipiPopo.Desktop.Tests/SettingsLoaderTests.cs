@@ -53,6 +53,44 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "ServerTimeOutSeconds=-1", "settings: ServerTimeOutSeconds must be from 1 to 3600, not -1")]
+    [InlineData(null, "ServerTimeOutSeconds=0", "settings: ServerTimeOutSeconds must be from 1 to 3600, not 0")]
+    [InlineData(null, "ServerTimeOutSeconds=3601", "settings: ServerTimeOutSeconds must be from 1 to 3600, not 3601")]
+    [InlineData("""{ "ServerTimeOutSeconds": -5 }""", null, "settings: ServerTimeOutSeconds must be from 1 to 3600, not -5")]
+    [InlineData(null, "ReviewRequestError=Sometimes", "settings: ReviewRequestError must be one of NoError, StoreNotFound, NetworkError, InvalidRequest, InternalError, not 'Sometimes'")]
+    [InlineData(null, "TrackingStatus=NotSupported", "settings: TrackingStatus must be one of NotDetermined, Restricted, Denied, Authorized, not 'NotSupported'")]
+    public void A_value_outside_what_the_setting_takes_is_a_one_line_error(string? file, string? set, string message)
+    {
+        if (file is not null) File.WriteAllText(dir["appsettings.json"], file);
+        var commandLine = set is null ? [] : new List<KeyValuePair<string, string>> { new(set[..set.IndexOf('=')], set[(set.IndexOf('=') + 1)..]) };
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(dir["appsettings.json"], [], commandLine));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("ServerTimeOutSeconds=1", 1)]
+    [InlineData("ServerTimeOutSeconds=3600", 3600)]
+    public void The_ends_of_a_range_are_in_it(string set, int seconds)
+    {
+        var s = SettingsLoader.Load(null, [], [new(set[..set.IndexOf('=')], set[(set.IndexOf('=') + 1)..])]);
+        Assert.Equal(seconds, s.ServerTimeOutSeconds);
+    }
+
+    [Theory]
+    [InlineData("ServerTimeOutSeconds")]
+    [InlineData("ReviewRequestError")]
+    [InlineData("ParentalGate")]
+    [InlineData("NoSuchSetting")]
+    public void A_long_value_or_name_is_cut_in_the_message(string name)
+    {
+        string huge = new('w', 100_000);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, [], [new(name == "NoSuchSetting" ? huge : name, huge)]));
+        Assert.Contains(new string('w', Messages.MaxQuoted) + "…'", e.Message);
+        // Short but for the list of what is valid.
+        Assert.InRange(e.Message.Length, 1, 600);
+    }
+
+    [Theory]
     [InlineData(null, "ParentalGate=maybe", "settings: ParentalGate must be true or false, not 'maybe'")]
     [InlineData("""{ "ParentalGate": "no" }""", null, "appsettings.json: 'ParentalGate' must be true or false")]
     [InlineData("""{ "ParentalGate": 0 }""", null, "appsettings.json: 'ParentalGate' must be true or false")]

@@ -18,7 +18,11 @@ public static class RecordsReader
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            root = JsonNode.Parse(json, documentOptions: new()
+                   {
+                       // A key given twice would fail only later, where the record is read, and not as a broken file.
+                       CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false,
+                   }) as JsonObject
                    ?? throw new RecordsFileException("the top level must be a JSON object");
         }
         catch (JsonException e)

@@ -6,15 +6,30 @@ namespace PipiPopo.Desktop.Input;
 /// <summary>
 /// Keyboard play: a focus that moves over the buttons and cards a finger could tap now, in reading order (rows
 /// top to bottom, each left to right), and taps the focused one exactly where a finger would. It shows only
-/// once a key moved it and hides again when the pointer is used.
+/// once a key moved it and hides again when the pointer is used. A focus that a new screen covers is let go
+/// with its ring: the screen below lives on under the match, and its button must not stay focused there.
 /// </summary>
 internal sealed class KeyFocus
 {
     readonly List<TapTarget> reachable = [];
     readonly ReadingOrder order = new();
     Node? focused;
+    Scene? scene;
+    // The frame the focused node was last found on top at its centre; a still scene is not hit-tested again.
+    long reachableAt = -1;
 
-    public Node? Focused => focused is { } n && Live(n) ? n : null;
+    /// <summary>The focused node while it is live and a finger could still tap it; otherwise none, and the ring hidden.</summary>
+    public Node? Focused
+    {
+        get
+        {
+            if (focused is not { } n) return null;
+            if (Live(n) && Reachable(n)) return n;
+            focused = null;
+            Visible = false;
+            return null;
+        }
+    }
 
     /// <summary>Whether the ring is drawn: after a key moved or used the focus, until the pointer moves.</summary>
     public bool Visible { get; private set; }
@@ -24,6 +39,7 @@ internal sealed class KeyFocus
     /// <summary>The focused node's box in device pixels while the ring shows.</summary>
     public (Vector2 Centre, Vector2 Size)? Ring(Scene scene)
     {
+        this.scene = scene;
         if (!Visible || Focused is not { TapArea: { } area } node) return null;
         var (centre, scale) = scene.ScreenTransform(node);
         return (centre, new Vector2(MathF.Abs(area.Size.X * scale.X), MathF.Abs(area.Size.Y * scale.Y)));
@@ -31,6 +47,7 @@ internal sealed class KeyFocus
 
     public void Move(Scene scene, FocusMove move)
     {
+        this.scene = scene;
         Collect(scene);
         Visible = true;
         if (reachable.Count == 0)
@@ -43,6 +60,7 @@ internal sealed class KeyFocus
         {
             // Nothing focused on this screen yet: the first key lands on the first control.
             focused = reachable[0].Node;
+            reachableAt = scene.FrameCount;
             return;
         }
         focused = move switch
@@ -51,6 +69,7 @@ internal sealed class KeyFocus
             FocusMove.Previous => reachable[(at - 1 + reachable.Count) % reachable.Count].Node,
             _ => Vertical(at, move == FocusMove.Down ? 1 : -1),
         };
+        reachableAt = scene.FrameCount;
     }
 
     /// <summary>
@@ -59,6 +78,7 @@ internal sealed class KeyFocus
     /// </summary>
     public void Activate(Scene scene)
     {
+        this.scene = scene;
         if (Focused is not { } node)
         {
             Move(scene, FocusMove.Next);
@@ -111,6 +131,16 @@ internal sealed class KeyFocus
         for (int i = reachable.Count - 1; i >= 0; i--)
             if (scene.HitTest(new Vector2(reachable[i].X, reachable[i].Y)) != reachable[i].Node) reachable.RemoveAt(i);
         order.Sort(reachable);
+    }
+
+    /// <summary>Whether the node is still the topmost tap area at its centre, as it was when the focus moved there.</summary>
+    bool Reachable(Node node)
+    {
+        if (scene is null) return true;
+        if (reachableAt == scene.FrameCount) return true;
+        if (scene.HitTest(scene.ScreenTransform(node).Centre) != node) return false;
+        reachableAt = scene.FrameCount;
+        return true;
     }
 
     static bool HasHandler(Node node)

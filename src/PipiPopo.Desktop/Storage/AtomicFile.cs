@@ -1,3 +1,4 @@
+using System.Text.Json;
 using PipiPopo.Platform.Files;
 using PipiPopo.Platform.Services;
 using PipiPopo.Desktop.Window;
@@ -13,17 +14,25 @@ internal static class AtomicFile
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
+        string target = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(target)!;
         string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        bool moving = false;
         try
         {
+            Directory.CreateDirectory(folder);
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 f.Write(content);
                 f.Flush(flushToDisk: true);
             }
+            moving = true;
             File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new IOException(Failure(e, folder, temp, target, moving), e);
         }
         catch
         {
@@ -31,6 +40,26 @@ internal static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Why a file could not be written, for the player: a full disk or a folder that takes no files names the
+    /// folder; the temporary file a write goes through is ours, not theirs, so its name is never said.
+    /// </summary>
+    /// <param name="moving">Whether the write itself was done and only the rename over the target failed.</param>
+    public static string Failure(Exception e, string folder, string? temp = null, string? target = null, bool moving = false)
+    {
+        if (DiskFull(e)) return $"the disk of {folder} is full";
+        if (!moving && (e is UnauthorizedAccessException || ReadOnly(e))) return $"{folder} is not writable";
+        string message = e.Message;
+        return temp is null ? message : message.Replace(temp, target ?? folder, StringComparison.Ordinal);
+    }
+
+    // The runtime keeps the system's error number in HResult: errno on Unix, 0x8007xxxx on Windows.
+    static bool DiskFull(Exception e) => e is IOException && e.HResult is
+        28 /* ENOSPC */ or 122 /* EDQUOT, Linux */ or 69 /* EDQUOT, macOS */
+        or unchecked((int)0x80070070) /* ERROR_DISK_FULL */ or unchecked((int)0x80070027) /* ERROR_HANDLE_DISK_FULL */;
+
+    static bool ReadOnly(Exception e) => e is IOException && e.HResult is 30 /* EROFS */ or unchecked((int)0x80070013) /* ERROR_WRITE_PROTECT */;
 
     /// <summary>
     /// Renames a file that cannot be used to NAME.corrupt-&lt;UTC time&gt;.EXT beside it (a folder, FIFO or link in
@@ -74,32 +103,107 @@ internal static class AtomicFile
     }
 
     /// <summary>
-    /// The bytes of a stored JSON file without a UTF-8 byte order mark, or null when it is larger than any file
-    /// of ours can be (reading it would only cost memory). Anything but a file (or a link to one) is refused
-    /// unopened with a <see cref="NotAFileException"/>: a FIFO would block the open, a folder cannot be read.
+    /// The first JSON document of a stored file, without a UTF-8 byte order mark, read in pieces and no further
+    /// than its end: a file that grew huge behind a good document (zeros to the end of a disk, a write gone wrong)
+    /// costs neither the memory nor the time of reading it. <see cref="StoredJson.Excess"/> says what stood beyond
+    /// the document, or that it does not end within <paramref name="maxBytes"/> (then the document is its first
+    /// <paramref name="maxBytes"/> bytes, for a reader that keeps what comes before the cut). A document that breaks
+    /// off or is not JSON is handed on as far as it was read, so the reader finds the same fault. Anything but a
+    /// file (or a link to one) is refused unopened with a <see cref="NotAFileException"/>: a FIFO would block the
+    /// open, a folder cannot be read.
     /// </summary>
-    public static byte[]? ReadJson(string path, long maxBytes)
+    public static StoredJson ReadJson(string path, long maxBytes)
     {
         var kind = FileEntry.KindOf(path, followLinks: true);
         if (kind is not (EntryKind.File or EntryKind.Missing)) throw new NotAFileException(kind);
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (f.Length > maxBytes) return null;
-        var bytes = new byte[f.Length];
-        f.ReadExactly(bytes);
-        return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var document = new MemoryStream();
+        var buffer = new byte[(int)Math.Clamp(maxBytes, Utf8Bom.Length, ChunkBytes)];
+        var state = new JsonReaderState(TolerantJson.Options);
+        int filled = 0, bom = 0;
+        bool first = true;
+        while (true)
+        {
+            int read = f.Read(buffer, filled, buffer.Length - filled);
+            bool end = read == 0;
+            filled += read;
+            int start = 0;
+            if (first && (filled >= Utf8Bom.Length || end))
+            {
+                first = false;
+                if (buffer.AsSpan(0, filled).StartsWith(Utf8Bom)) start = bom = Utf8Bom.Length;
+            }
+            else if (first)
+            {
+                continue;
+            }
+            var piece = buffer.AsSpan(start, filled - start);
+            var reader = new Utf8JsonReader(piece, end, state);
+            bool closed = false, broken = false;
+            try
+            {
+                while (!closed && reader.Read())
+                    closed = reader.CurrentDepth == 0 && reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray);
+            }
+            catch (JsonException)
+            {
+                broken = true;
+            }
+            int consumed = (int)reader.BytesConsumed;
+            if (closed)
+            {
+                document.Write(piece[..consumed]);
+                return new StoredJson(document.ToArray(), Trailing(f, piece[consumed..]) ? null
+                    : $"had {f.Length - bom - document.Length} bytes after the end of its data");
+            }
+            if (broken || end)
+            {
+                document.Write(piece);
+                return new StoredJson(document.ToArray(), null);
+            }
+            document.Write(piece[..consumed]);
+            if (document.Length + piece.Length - consumed >= maxBytes)
+            {
+                document.Write(piece[consumed..]);
+                document.SetLength(Math.Min(document.Length, maxBytes));
+                return new StoredJson(document.ToArray(), $"unusable past {maxBytes} bytes");
+            }
+            // What the reader could not finish yet (a long string, a number at the cut) starts the next piece.
+            piece[consumed..].CopyTo(buffer);
+            filled = piece.Length - consumed;
+            if (filled == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(maxBytes, buffer.Length * 2L));
+            state = reader.CurrentState;
+        }
     }
+
+    /// <summary>Whether only white space follows the document: what is left of its piece and, a little way on, the file.</summary>
+    static bool Trailing(FileStream f, ReadOnlySpan<byte> rest)
+    {
+        if (!IsWhiteSpace(rest)) return false;
+        long unread = f.Length - f.Position;
+        if (unread <= 0) return true;
+        if (unread > ChunkBytes) return false;
+        var tail = new byte[unread];
+        f.ReadExactly(tail);
+        return IsWhiteSpace(tail);
+    }
+
+    static bool IsWhiteSpace(ReadOnlySpan<byte> bytes) => bytes.IndexOfAnyExcept(" \t\r\n"u8) < 0;
+
+    const int ChunkBytes = 64 * 1024;
 
     /// <summary>
     /// Reads a stored JSON file through <paramref name="read"/>, which keeps what it can and says what was wrong.
-    /// Null when the file was whole; otherwise the damage, whatever it was: too large, not a file, unreadable, or
-    /// what <paramref name="read"/> found.
+    /// Null when the file was whole; otherwise the damage, whatever it was: too large, not a file, unreadable,
+    /// bytes after the document, or what <paramref name="read"/> found.
     /// </summary>
     public static string? ReadStored(string path, long maxBytes, Func<byte[], string?> read)
     {
         try
         {
-            var bytes = ReadJson(path, maxBytes);
-            return bytes is null ? $"unusable (larger than {maxBytes} bytes)" : read(bytes);
+            var json = ReadJson(path, maxBytes);
+            string? damage = read(json.Document);
+            return json.Excess is not { } excess ? damage : damage is null ? excess : $"{excess}, and {damage}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,3 +225,6 @@ internal static class AtomicFile
     }
 }
 
+
+/// <summary>A stored file's JSON document, and what was wrong beyond it (null when nothing was).</summary>
+internal readonly record struct StoredJson(byte[] Document, string? Excess);

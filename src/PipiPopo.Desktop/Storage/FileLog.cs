@@ -17,7 +17,7 @@ internal sealed class FileLog : IDebugLog, IDisposable
     readonly TextWriter console;
     readonly bool verbose;
     // Without a file of its own, standard error is the only record, so every line goes there.
-    readonly bool hasFile;
+    bool hasFile;
     StreamWriter? file;
     List<string>? held;
 
@@ -35,7 +35,7 @@ internal sealed class FileLog : IDebugLog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            this.console.WriteLine($"log file not opened ({e.Message}); logging to standard error only");
+            this.console.WriteLine($"log file not opened ({AtomicFile.Failure(e, folder)}); logging to standard error only");
             return;
         }
         hasFile = true;
@@ -56,20 +56,26 @@ internal sealed class FileLog : IDebugLog, IDisposable
         // Callbacks of background work may log too.
         lock (gate)
         {
-            if (toConsole || !hasFile)
-            {
-                if (held is not null) held.Add(line);
-                else console.WriteLine(line);
-            }
+            if (toConsole || !hasFile) ToConsole(line);
             try
             {
                 file?.WriteLine(line);
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                file = null;
+                // From here on only standard error has the lines; said once, naming the folder that filled up.
+                Drop();
+                hasFile = false;
+                ToConsole($"log file {FileName} stopped ({AtomicFile.Failure(e, System.IO.Path.GetDirectoryName(Path)!)}); logging to standard error only");
+                if (!toConsole) ToConsole(line);
             }
         }
+    }
+
+    void ToConsole(string line)
+    {
+        if (held is not null) held.Add(line);
+        else console.WriteLine(line);
     }
 
     /// <summary>Keeps lines off standard error (still in the file) until <see cref="ReleaseConsole"/>.</summary>
@@ -92,10 +98,19 @@ internal sealed class FileLog : IDebugLog, IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (gate) Drop();
+    }
+
+    void Drop()
+    {
+        try
         {
             file?.Dispose();
-            file = null;
         }
+        catch (IOException)
+        {
+            // What a full disk would not take is lost either way.
+        }
+        file = null;
     }
 }

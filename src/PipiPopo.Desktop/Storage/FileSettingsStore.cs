@@ -20,7 +20,7 @@ namespace PipiPopo.Desktop.Storage;
 internal sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
-    /// <summary>Far above any settings file of ours (a few kilobytes); a larger one is not read at all.</summary>
+    /// <summary>Far above any settings file of ours (a few kilobytes); a document is read no further, and what follows it not at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
     const string IntType = "int", FloatType = "float", StringType = "string";
 
@@ -102,7 +102,7 @@ internal sealed class FileSettingsStore : ISettingsStore
             // Stay dirty and try again later, but say so only once.
             FailedWrites++;
             lastError = e.Message;
-            if (!retry.Failing) log.Warn($"settings not saved: {Messages.Cut(e.Message)}");
+            if (!retry.Failing) log.Warn($"settings not saved: {e.Message}");
             retry.Failed();
         }
     }
@@ -128,7 +128,7 @@ internal sealed class FileSettingsStore : ISettingsStore
         int others = unsaved.Count - named;
         if (named == 0) lost.Add(others == 1 ? "1 change" : $"{others} changes");
         else if (others > 0) lost.Add(others == 1 ? "1 other change" : $"{others} other changes");
-        return $"{string.Join(" and ", lost)} could not be saved to {Path}: {Messages.Cut(lastError ?? "")}";
+        return $"{string.Join(" and ", lost)} could not be saved to {Path}: {lastError}";
     }
 
     static readonly string[] BestModes = ["the 8-card game", "the 16-card game"];

@@ -22,7 +22,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
     readonly IDebugLog log;
     readonly Func<Scene?> scene;
     readonly IDeviceInfo device;
-    /// <summary>Far above any file of ours (a few kilobytes); a larger one is not read at all.</summary>
+    /// <summary>Far above any file of ours (a few kilobytes); a document is read no further, and what follows it not at all.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
     static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, List<long>>> WriteInfo =
         DesktopJson.TypeInfo<Dictionary<string, List<long>>>(DesktopJson.With(new() { WriteIndented = true }));
@@ -89,7 +89,7 @@ internal sealed class LocalLeaderboard : ILeaderboardService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!retry.Failing) log.Warn($"leaderboard: scores not stored yet: {Messages.Cut(e.Message)}");
+            if (!retry.Failing) log.Warn($"leaderboard: scores not stored yet: {e.Message}");
             retry.Failed();
             // The scene's frames carry the retries, so the host needs no part in them.
             if (!retryScheduled && scene() is { } s)

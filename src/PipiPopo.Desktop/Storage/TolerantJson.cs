@@ -12,7 +12,7 @@ internal static class TolerantJson
     /// <summary>The files we write nest two or three levels; anything deeper is not ours.</summary>
     const int MaxDepth = 8;
 
-    static readonly JsonReaderOptions Options = new()
+    public static readonly JsonReaderOptions Options = new()
     {
         AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth,
     };

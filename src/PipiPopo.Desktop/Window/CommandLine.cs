@@ -42,6 +42,8 @@ internal sealed record CommandOption(string Name, string? Value, string Help, Fu
 internal static class CommandLine
 {
     public const int UsageExitCode = 2;
+    /// <summary>Linux's PATH_MAX, the most of the systems we run on.</summary>
+    const int MaxPathLength = 4096;
 
     /// <summary>What has been read so far; --set adds up and --scenario is checked once --server is known.</summary>
     internal sealed class Parsing(DesktopOptions start)
@@ -101,7 +103,11 @@ internal static class CommandLine
                 // The runtime reads the arguments as UTF-8 and puts U+FFFD for bytes that are not: the folder
                 // named would be another one than the one given.
                 if (v.Contains('\uFFFD')) return $"--data-dir '{Messages.Cut(v)}' is not valid UTF-8 (each bad byte shows as \uFFFD); give the folder's name as UTF-8";
-                p.Result = p.Result with { DataDir = Path.GetFullPath(v) };
+                if (v.Contains('\0')) return $"--data-dir needs a folder, not '{Messages.Cut(v.Replace('\0', '?'))}'";
+                string full = Path.GetFullPath(v);
+                // No system takes a longer path, and every later line would repeat it whole.
+                if (full.Length > MaxPathLength) return $"--data-dir '{Messages.Cut(full)}' is longer than any folder's path can be ({full.Length} characters)";
+                p.Result = p.Result with { DataDir = full };
                 return null;
             }),
         new("--set", "NAME=VALUE", "override an app setting (also PIPIPOPO_<NAME>=VALUE)", (p, v) =>
@@ -123,7 +129,7 @@ internal static class CommandLine
             or the http(s) address of an app-info server
             """, (p, v) =>
             {
-                if (ParseServer(v) is not { } server) return $"unknown server '{v}' (valid: embedded, none, or an http or https address)";
+                if (ParseServer(v) is not { } server) return $"unknown server '{Messages.Cut(v)}' (valid: embedded, none, or an http or https address)";
                 p.Result = p.Result with { Server = server };
                 return null;
             }),
@@ -145,7 +151,12 @@ internal static class CommandLine
         new("--screenshot", "PATH", "save the device screen as a PNG when the window closes", (p, v) =>
             {
                 if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot needs a path ending in .png, not '{Messages.Cut(v)}'";
-                p.Result = p.Result with { Screenshot = Path.GetFullPath(v) };
+                if (v.Contains('\0')) return $"--screenshot needs a path, not '{Messages.Cut(v.Replace('\0', '?'))}'";
+                string full = Path.GetFullPath(v);
+                // Said now rather than at quit, when the game is over; and a folder of the user's is theirs to make.
+                if (Path.GetDirectoryName(full) is { } folder && !Directory.Exists(folder))
+                    return $"--screenshot: there is no folder '{Messages.Cut(folder)}' to save into";
+                p.Result = p.Result with { Screenshot = full };
                 return null;
             }),
         Flag("--verbose", "print every log line on the terminal, not only warnings", o => o with { Verbose = true }),
@@ -169,6 +180,9 @@ internal static class CommandLine
         does nothing else. Arrows move a focus ring over the buttons and cards, Enter
         or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
         the window quits.
+
+        One game runs per data folder: a second start on the same folder brings the
+        running window to the front and exits with code 0.
 
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """

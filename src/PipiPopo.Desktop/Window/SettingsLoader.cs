@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Memory;
+using PipiPopo.Desktop.Panels;
+using PipiPopo.Platform.Services;
 using PipiPopo.Shell;
 
 namespace PipiPopo.Desktop.Window;
@@ -27,6 +29,31 @@ internal static class SettingsLoader
         .Select(p => new Setting(p.Name, p.PropertyType == typeof(int) ? JsonValueKind.Number
             : p.PropertyType == typeof(bool) ? JsonValueKind.True : JsonValueKind.String))];
 
+    /// <summary>
+    /// The values each whole-number setting may take: a number of the right kind can still be none the app can
+    /// run with. Every whole-number setting has its range here; the type's start says so if one has not.
+    /// </summary>
+    static readonly Dictionary<string, (int Least, int Most)> Ranges = new(StringComparer.Ordinal)
+    {
+        // Zero or less times every query out at once; an hour is far past any server that still answers.
+        [nameof(AppSettings.ServerTimeOutSeconds)] = (1, 3600),
+    };
+
+    /// <summary>The settings that take one of a few words, and those words.</summary>
+    static readonly Dictionary<string, (Func<string, bool> Valid, string Words)> Words = new(StringComparer.Ordinal)
+    {
+        [nameof(AppSettings.ReviewRequestError)] = (t => DesktopReviewService.TryParseError(t, out _), string.Join(", ", Enum.GetNames<ReviewErrorCode>())),
+        [nameof(AppSettings.TrackingStatus)] = (t => DesktopTrackingService.TryParseStatus(t, out _),
+            string.Join(", ", Enum.GetNames<TrackingStatus>().Where(n => n != nameof(TrackingStatus.NotSupported)))),
+    };
+
+    static SettingsLoader()
+    {
+        foreach (var s in Settings)
+            if (s.Kind == JsonValueKind.Number && !Ranges.ContainsKey(s.Name))
+                throw new InvalidOperationException($"the whole-number setting {s.Name} has no range");
+    }
+
     /// <summary>The names of every setting, as the properties spell them.</summary>
     public static IEnumerable<string> Names => Settings.Select(s => s.Name);
 
@@ -48,8 +75,16 @@ internal static class SettingsLoader
         {
             if (config[s.Name] is not { } text) continue;
             given[s.Name] = text;
-            if (s.Kind == JsonValueKind.Number && !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                throw new SettingsException($"settings: {s.Name} must be a whole number, not '{Messages.Cut(text)}'");
+            if (s.Kind == JsonValueKind.Number)
+            {
+                var (least, most) = Ranges[s.Name];
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    throw new SettingsException($"settings: {s.Name} must be a whole number, not '{Messages.Cut(text)}'");
+                if (n < least || n > most)
+                    throw new SettingsException($"settings: {s.Name} must be from {least} to {most}, not {n}");
+            }
+            if (Words.TryGetValue(s.Name, out var words) && !words.Valid(text))
+                throw new SettingsException($"settings: {s.Name} must be one of {words.Words}, not '{Messages.Cut(text)}'");
             if (s.Kind == JsonValueKind.True && !bool.TryParse(text, out _))
                 throw new SettingsException($"settings: {s.Name} must be true or false, not '{Messages.Cut(text)}'");
         }
@@ -80,7 +115,7 @@ internal static class SettingsLoader
         foreach (var name in file.GetChildKeys([], null).Distinct(StringComparer.OrdinalIgnoreCase))
         {
             if (Find(name) is null) throw new SettingsException($"{filePath}: unknown setting '{Messages.Cut(name)}'");
-            if (!file.TryGet(name, out _)) throw new SettingsException($"{filePath}: '{name}' must be a single value");
+            if (!file.TryGet(name, out _)) throw new SettingsException($"{filePath}: '{Messages.Cut(name)}' must be a single value");
         }
         using var json = JsonDocument.Parse(File.ReadAllBytes(filePath),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

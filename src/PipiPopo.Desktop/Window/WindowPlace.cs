@@ -26,8 +26,9 @@ internal sealed record WindowPlace(
         try
         {
             if (!AtomicFile.Exists(path)) return null;
-            var bytes = AtomicFile.ReadJson(path, MaxFileBytes) ?? throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-            return JsonSerializer.Deserialize(bytes, DesktopJson.Default.WindowPlace);
+            var json = AtomicFile.ReadJson(path, MaxFileBytes);
+            if (json.Excess is { } excess) throw new InvalidDataException(excess);
+            return JsonSerializer.Deserialize(json.Document, DesktopJson.Default.WindowPlace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
