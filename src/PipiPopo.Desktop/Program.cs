@@ -166,7 +166,10 @@ var host = new DesktopHost(new HostParts
     Control = options.Control ? new ControlChannel(Console.In, Console.Out) : null,
     WebViews = webViews,
     DismissOverlay = [urls.Dismiss, share.Dismiss, leaderboard.Dismiss, review.Dismiss],
+    RaiseRequested = instance.TakeRaiseRequest,
 });
+// A later start asks on a thread of the pool: the loop wakes for it.
+instance.RaiseRequested += SdlWindow.Wake;
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
 var booting = Task.Run(() =>

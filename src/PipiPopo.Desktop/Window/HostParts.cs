@@ -30,4 +30,6 @@ internal sealed record HostParts
     public DesktopWebViewService? WebViews { get; init; }
     /// <summary>The desktop panels over the scene, each closing itself when it is up; the back key tries them in order.</summary>
     public IReadOnlyList<Func<bool>> DismissOverlay { get; init; } = [];
+    /// <summary>True once for each later start that asked for this game's window to come to the front.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
 }

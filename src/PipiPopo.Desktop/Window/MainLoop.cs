@@ -136,6 +136,11 @@ internal sealed class MainLoop : IDisposable
     void ReadInput(Turn turn)
     {
         events = window.Poll();
+        if (parts.RaiseRequested?.Invoke() == true)
+        {
+            window.Raise();
+            parts.Log.Log("another start asked for the window: brought to the front");
+        }
         if (window.DeviceReset)
         {
             window.DeviceReset = false;

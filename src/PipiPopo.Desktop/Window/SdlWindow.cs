@@ -109,11 +109,18 @@ internal sealed unsafe class SdlWindow : IDisposable
 
     public void Show() => SDL_ShowWindow(window);
 
+    /// <summary>
+    /// Brings the window to the front with the keyboard's focus, as a desktop does when a program is started again:
+    /// asked of the window manager, and done by SDL itself where there is none (the desktop asked for it, so it is
+    /// no theft of the focus).
+    /// </summary>
     public void Raise()
     {
         SDL_ShowWindow(window);
         if (Minimized) SDL_RestoreWindow(window);
+        SDL_SetHint(SDL_HINT_FORCE_RAISEWINDOW, "1");
         SDL_RaiseWindow(window);
+        SDL_SetHint(SDL_HINT_FORCE_RAISEWINDOW, "0");
     }
 
     public void SetMinimumSize(int width, int height) => SDL_SetWindowMinimumSize(window, width, height);

@@ -109,6 +109,44 @@ public sealed class DesktopHabitTests(XDisplay display)
         Assert.Equal(0, window.Stop());
     }
 
+    [WindowFact]
+    public void A_second_start_brings_the_running_window_to_the_front_and_exits_with_0()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone");
+        window.WaitFor("ModeBtn0");
+        // Another program's window over the whole screen, with the keyboard.
+        using var other = new XScreen(display.Name);
+        other.Cover(0, 0, 1280, 1024);
+        Tools.Run("xdotool", ["windowfocus", "--sync", other.CoverId], display.Name);
+        var geometry = Tools.Run("xdotool", ["getwindowgeometry", "--shell", window.WindowId], display.Name).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        int cx = geometry["X"] + geometry["WIDTH"] / 2, cy = geometry["Y"] + geometry["HEIGHT"] / 2;
+        bool Shown() => other.Shot()[cx, cy] is not (255, 255, 255, _);
+        Assert.False(Shown(), "the covering window did not cover the game");
+
+        var psi = new System.Diagnostics.ProcessStartInfo(ControlledProcess.DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(window.DataDir);
+        psi.Environment["DISPLAY"] = display.Name;
+        using (var second = System.Diagnostics.Process.Start(psi)!)
+        {
+            string said = second.StandardError.ReadToEnd();
+            Assert.True(second.WaitForExit(30_000));
+            Assert.Equal(0, second.ExitCode);
+            Assert.EndsWith("its window was brought to the front" + Environment.NewLine, said);
+        }
+        // Raised above the other window (the keyboard follows where a window manager gives it: a bare X server has none).
+        window.WaitUntil(Shown, "the window to come to the front");
+        Assert.Contains("brought to the front", window.Log);
+        Assert.Equal(0, window.Stop());
+    }
+
     static (int, int) WindowSize(WindowSession window)
     {
         var v = window.Viewport();
