@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace PipiPopo.Testing.Window;
 
 /// <summary>
-/// An X display for window tests and benchmarks: the one in DISPLAY for the first that asks (so a developer can
-/// watch), else an Xvfb of our own. Each window test collection has its own.
+/// An X display for window tests and benchmarks: an Xvfb of our own, of a known size, whatever display the
+/// machine has; the one in PIPIPOPO_TEST_DISPLAY for the first that asks, when set (so a developer can watch).
+/// Each window test collection has its own.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class XDisplay : IDisposable
     /// <summary>An Xvfb of our own whatever DISPLAY says: a measurement must not share its display with a desktop.</summary>
     public static XDisplay Own()
     {
-        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (apt-get install xvfb)");
+        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (./setup installs it)");
         lock (Starting)
         {
             var (p, name) = StartServer(server);
@@ -33,18 +34,21 @@ public sealed class XDisplay : IDisposable
 
     public XDisplay()
     {
-        var inherited = Environment.GetEnvironmentVariable("DISPLAY");
+        var inherited = Environment.GetEnvironmentVariable(WatchVariable);
         // The pointer and keyboard are the display's: two collections on one display would move each other's.
         if (!string.IsNullOrEmpty(inherited) && Interlocked.Increment(ref made) == 1)
         {
             Name = inherited;
             return;
         }
-        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no DISPLAY and no Xvfb on PATH (apt-get install xvfb)");
+        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (./setup installs it)");
         // Collections start side by side: two servers racing for one number could both seem to answer on it.
         lock (Starting)
             (xvfb, Name) = StartServer(server);
     }
+
+    /// <summary>A display to watch the tests on, instead of an Xvfb, for the first collection.</summary>
+    public const string WatchVariable = "PIPIPOPO_TEST_DISPLAY";
 
     static readonly object Starting = new();
 
