@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace PipiPopo.Testing.Window;
 
@@ -46,6 +47,11 @@ public sealed class XDisplay : IDisposable
         lock (Starting)
             (xvfb, Name) = StartServer(server);
     }
+
+    const int SignalTerminate = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Terminate(int pid, int signal);
 
     /// <summary>A display to watch the tests on, instead of an Xvfb, for the first collection.</summary>
     public const string WatchVariable = "PIPIPOPO_TEST_DISPLAY";
@@ -112,13 +118,8 @@ public sealed class XDisplay : IDisposable
         if (!xvfb.HasExited)
         {
             // A terminated server removes its lock and socket; a killed one leaves them and uses up a number.
-            try
-            {
-                Tools.Run("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            // Sent by the C library itself: a minimal system has no kill program.
+            _ = Terminate(xvfb.Id, SignalTerminate);
             if (!xvfb.WaitForExit(5000)) xvfb.Kill();
         }
         xvfb.Dispose();
