@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO.Compression;
 using PipiPopo.Desktop.Rendering;
 using PipiPopo.Hosting;
@@ -137,42 +140,128 @@ public sealed class GlyphCacheTests
         return copy;
     }
 
-    /// <summary>The fonts the test machine has (see .ci/run): Hangul, Thai, emoji, Chinese and signs.</summary>
+    /// <summary>
+    /// Each character with the family the set-up installs for it (./setup): drawn from that family's faces alone,
+    /// then through fontconfig from whatever the machine has besides (a desktop's Noto CJK collections, say).
+    /// </summary>
     [LinuxTheory]
-    [InlineData(0xD55C)]  // 한
-    [InlineData(0x0E01)]  // ก
-    [InlineData(0x1F600)] // 😀
-    [InlineData(0x4EEC)]  // 们, which the rounded face, being Japanese, lacks
-    [InlineData(0x2211)]  // ∑
-    [InlineData(0x2713)]  // ✓
-    [InlineData(0x2717)]  // ✗
-    public void A_character_the_faces_lack_comes_from_an_installed_font_at_the_face_s_em(int cp)
+    [InlineData(0xD55C, "Bandal")]              // 한, fonts-alee
+    [InlineData(0x0E01, "Garuda")]              // ก, fonts-tlwg-garuda-ttf
+    [InlineData(0x1F600, "Symbola")]            // 😀, fonts-symbola
+    [InlineData(0x4EEC, "Droid Sans Fallback")] // 们, which the rounded face, being Japanese, lacks; fonts-droid-fallback
+    [InlineData(0x2211, "DejaVu Sans")]         // ∑, fonts-dejavu-core
+    [InlineData(0x2713, "DejaVu Sans")]         // ✓
+    [InlineData(0x2717, "Symbola")]             // ✗
+    public void A_character_the_faces_lack_comes_from_an_installed_font_at_the_face_s_em(int cp, string family)
     {
         var assets = new FileAssetLoader(AssetRoot.Locate());
-        var main = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(GlyphAtlas.IndexPath)));
         var mono = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(GlyphAtlas.MonoIndexPath)));
-        Assert.False(main.Has(cp) || mono.Has(cp), "the faces have it: pick another");
-        var log = new List<string>();
-        main.Extra = new SystemGlyphs(main.Size, Fontconfig.Shared, log.Add);
-        var faces = new FacePair(main, mono);
+        foreach (var finder in new IFontFinder[] { new Listed(InstalledFaces(family)), Fontconfig.Shared })
+        {
+            var main = GlyphAtlas.Parse(File.ReadAllText(assets.FullPath(GlyphAtlas.IndexPath)));
+            Assert.False(main.Has(cp) || mono.Has(cp), "the faces have it: pick another");
+            var log = new List<string>();
+            main.Extra = new SystemGlyphs(main.Size, finder, log.Add);
+            var faces = new FacePair(main, mono);
 
-        Assert.True(faces.HasGlyph(cp), $"no installed font has U+{cp:X4}");
-        var g = main.Lookup(cp);
-        Assert.Same(main.Extra, g.Bits);
-        Assert.NotEqual(main.Lookup('?'), g);
-        var coverage = main.Extra.Coverage(g)!;
-        Assert.Equal(g.W * g.H, coverage.Length);
-        Assert.True(coverage.Count(b => b > 128) > 20, "the glyph is (nearly) empty");
-        // Drawn at the rounded face's em: no larger than a full-width character, and standing on the baseline.
-        Assert.InRange(g.Advance, main.Size * 0.2f, main.Size * 1.3f);
-        Assert.InRange(g.H, main.Size * 0.2f, main.Size * 1.5f);
-        Assert.InRange(g.Oy + g.H, -main.Size * 0.1f, main.Size * 0.4f);
-        Assert.Empty(log);
+            Assert.True(faces.HasGlyph(cp), $"no installed font has U+{cp:X4}");
+            var g = main.Lookup(cp);
+            Assert.Same(main.Extra, g.Bits);
+            Assert.NotEqual(main.Lookup('?'), g);
+            var coverage = main.Extra.Coverage(g)!;
+            Assert.Equal(g.W * g.H, coverage.Length);
+            Assert.True(coverage.Count(b => b > 128) > 20, "the glyph is (nearly) empty");
+            // Drawn at the rounded face's em: no larger than a full-width character, and standing on the baseline.
+            Assert.InRange(g.Advance, main.Size * 0.2f, main.Size * 1.3f);
+            Assert.InRange(g.H, main.Size * 0.2f, main.Size * 1.5f);
+            Assert.InRange(g.Oy + g.H, -main.Size * 0.1f, main.Size * 0.4f);
+            Assert.Empty(log);
+        }
     }
 
-    sealed class Listed(params string[] paths) : IFontFinder
+    /// <summary>The faces of a family the set-up installs, as fontconfig lists them; a missing one fails, naming it.</summary>
+    static FontFace[] InstalledFaces(string family)
     {
-        public IEnumerable<string> FontsFor(int codePoint) => paths;
+        using var list = Process.Start(new ProcessStartInfo("fc-list", ["-f", "%{file}\t%{index}\n", ":family=" + family])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var faces = list.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t'))
+            .Select(f => new FontFace(f[0], int.Parse(f[1], CultureInfo.InvariantCulture)))
+            .OrderBy(f => f.Path, StringComparer.Ordinal)
+            .ToArray();
+        list.WaitForExit();
+        Assert.True(faces.Length > 0, $"the font \"{family}\" is not installed: ./setup installs it");
+        return faces;
+    }
+
+    sealed class Listed(params FontFace[] faces) : IFontFinder
+    {
+        public IEnumerable<FontFace> FontsFor(int codePoint) => faces;
+    }
+
+    /// <summary>
+    /// A collection made of two installed fonts, each face at its index; a character comes from the first face
+    /// listed that has it, so a collection's face that lacks it passes it on to the next face, in the file or not.
+    /// </summary>
+    [LinuxFact]
+    public void A_collection_s_faces_are_read_at_their_index_and_a_face_without_the_character_passes_it_on()
+    {
+        var thai = InstalledFaces("Garuda").First(f => f.Path.EndsWith("/Garuda.ttf", StringComparison.Ordinal));
+        var signs = InstalledFaces("DejaVu Sans").First(f => f.Path.EndsWith("/DejaVuSans.ttf", StringComparison.Ordinal));
+        using var temp = new TempFolder();
+        string ttc = Path.Combine(temp.Path, "pair.ttc");
+        File.WriteAllBytes(ttc, Collection(File.ReadAllBytes(thai.Path), File.ReadAllBytes(signs.Path)));
+        var log = new List<string>();
+
+        foreach (var (cp, first, from) in new[]
+        {
+            (0x0E01, new FontFace(ttc, 1), new FontFace(ttc, 0)), // ก: DejaVu lacks it, Garuda at index 0 has it
+            (0x2211, new FontFace(ttc, 0), new FontFace(ttc, 1)), // ∑: Garuda lacks it, DejaVu at index 1 has it
+            (0x2713, new FontFace(ttc, 0), signs),                // ✓: the next face may be another file
+        })
+        {
+            var alone = new SystemGlyphs(44, new Listed(from), log.Add).Lookup(cp)!.Value;
+            var glyphs = new SystemGlyphs(44, new Listed(first, from), log.Add);
+            Assert.True(glyphs.Has(cp), $"U+{cp:X4}");
+            var g = glyphs.Lookup(cp)!.Value;
+            Assert.Equal((alone.W, alone.H, alone.Ox, alone.Oy, alone.Advance), (g.W, g.H, g.Ox, g.Oy, g.Advance));
+            Assert.Equal(((SystemGlyphs)alone.Bits!).Coverage(alone), glyphs.Coverage(g));
+        }
+        Assert.False(new SystemGlyphs(44, new Listed(new FontFace(ttc, 2)), log.Add).Has(0x2211)); // no third face
+        Assert.Equal([$"glyphs: {ttc} has no face 2 the window can draw with; skipped"], log);
+    }
+
+    /// <summary>A font collection of whole font files: its header, then each font with its tables' offsets moved.</summary>
+    static byte[] Collection(params byte[][] fonts)
+    {
+        int header = 12 + 4 * fonts.Length;
+        var ttc = new List<byte>(header + fonts.Sum(f => f.Length));
+        ttc.AddRange("ttcf"u8.ToArray());
+        ttc.AddRange(new byte[] { 0, 1, 0, 0, 0, 0, 0, (byte)fonts.Length });
+        int at = header;
+        foreach (var font in fonts)
+        {
+            ttc.AddRange(BitConverter.GetBytes(BinaryPrimitives.ReverseEndianness(at)));
+            at += (font.Length + 3) & ~3;
+        }
+        at = header;
+        foreach (var font in fonts)
+        {
+            var moved = (byte[])font.Clone();
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(moved.AsSpan(4));
+            for (int i = 0; i < tables; i++)
+            {
+                var offset = moved.AsSpan(12 + 16 * i + 8, 4);
+                BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + (uint)at);
+            }
+            ttc.AddRange(moved);
+            ttc.AddRange(new byte[((font.Length + 3) & ~3) - font.Length]);
+            at += (font.Length + 3) & ~3;
+        }
+        return [.. ttc];
     }
 
     [Fact]
@@ -183,7 +272,7 @@ public sealed class GlyphCacheTests
         File.WriteAllText(notAFont, "not a font at all");
         File.WriteAllBytes(collection, [.. "ttcf"u8, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 16]);
         var log = new List<string>();
-        var glyphs = new SystemGlyphs(44, new Listed(notAFont, collection, Path.Combine(temp.Path, "gone.ttf")), log.Add);
+        var glyphs = new SystemGlyphs(44, new Listed(new(notAFont), new(collection), new(Path.Combine(temp.Path, "gone.ttf"))), log.Add);
 
         var box = glyphs.Lookup(0x0378)!.Value;   // unassigned
         Assert.Equal(box, glyphs.Lookup(0xE000)); // private use: one box for all

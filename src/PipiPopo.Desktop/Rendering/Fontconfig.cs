@@ -2,16 +2,22 @@ using System.Runtime.InteropServices;
 
 namespace PipiPopo.Desktop.Rendering;
 
-/// <summary>Names the installed font files that have a code point, best first.</summary>
+/// <summary>One face of an installed font: its file and, in a collection (.ttc, .otc), its place there.</summary>
+internal readonly record struct FontFace(string Path, int Index = 0);
+
+/// <summary>Names the installed faces that have a code point, best first.</summary>
 internal interface IFontFinder
 {
-    IEnumerable<string> FontsFor(int codePoint);
+    /// <summary>Faces to try in turn; the caller stops at the first that draws it, so later ones may be found lazily.</summary>
+    IEnumerable<FontFace> FontsFor(int codePoint);
 }
 
 /// <summary>
-/// The system's fonts through fontconfig: the fonts it sorts first for a character, kept with their character
-/// sets, so later characters are first looked for in the fonts already found (one sort per script, not per
-/// character). Without the library (or on another system) nothing is found.
+/// The system's fonts through fontconfig: the faces it sorts first for a character, kept with their character
+/// sets, so later characters are first looked for in the faces already found (one sort per script, not per
+/// character). When none of those draws it, fontconfig sorts for that character itself, so a sign the CJK faces
+/// found for Hangul lack (or cannot draw) still comes from the face that has it. Without the library (or on
+/// another system) nothing is found.
 /// </summary>
 internal sealed unsafe partial class Fontconfig : IFontFinder
 {
@@ -19,21 +25,37 @@ internal sealed unsafe partial class Fontconfig : IFontFinder
     const int MatchPattern = 0, ResultMatch = 0, True = 1;
 
     readonly Lock gate = new();
-    readonly List<(string Path, nint CharSet)> known = [];
+    readonly List<(FontFace Face, nint CharSet)> known = [];
     nint config;
     bool unavailable;
 
     public static Fontconfig Shared { get; } = new();
 
-    public IEnumerable<string> FontsFor(int codePoint)
+    public IEnumerable<FontFace> FontsFor(int codePoint)
+    {
+        var tried = Known(codePoint);
+        foreach (var face in tried) yield return face;
+        foreach (var face in Sorted(codePoint)) yield return face;
+    }
+
+    List<FontFace> Known(int codePoint)
     {
         lock (gate)
         {
-            var found = new List<string>();
+            var found = new List<FontFace>();
+            foreach (var (face, set) in known)
+                if (FcCharSetHasChar(set, (uint)codePoint) != 0) found.Add(face);
+            return found;
+        }
+    }
+
+    /// <summary>The faces with the code point that were not known yet, in fontconfig's order for it.</summary>
+    List<FontFace> Sorted(int codePoint)
+    {
+        lock (gate)
+        {
+            var found = new List<FontFace>();
             if (unavailable) return found;
-            foreach (var (path, set) in known)
-                if (FcCharSetHasChar(set, (uint)codePoint) != 0) found.Add(path);
-            if (found.Count > 0) return found;
             try
             {
                 Sort(codePoint, found);
@@ -46,7 +68,7 @@ internal sealed unsafe partial class Fontconfig : IFontFinder
         }
     }
 
-    void Sort(int codePoint, List<string> found)
+    void Sort(int codePoint, List<FontFace> found)
     {
         if (config == 0)
         {
@@ -75,9 +97,13 @@ internal sealed unsafe partial class Fontconfig : IFontFinder
                     if (FcPatternGetCharSet(font, "charset"u8, 0, &chars) != ResultMatch || FcCharSetHasChar(chars, (uint)codePoint) == 0) continue;
                     if (FcPatternGetString(font, "file"u8, 0, &file) != ResultMatch || file == null) continue;
                     string path = Marshal.PtrToStringUTF8((nint)file) ?? "";
-                    if (path.Length == 0 || known.Exists(k => k.Path == path)) continue;
-                    known.Add((path, FcCharSetCopy(chars)));
-                    found.Add(path);
+                    // A variable font's named instances share its face: the index's high half names the instance.
+                    int index;
+                    if (FcPatternGetInteger(font, "index"u8, 0, &index) != ResultMatch) index = 0;
+                    var face = new FontFace(path, index & 0xFFFF);
+                    if (path.Length == 0 || known.Exists(k => k.Face == face)) continue;
+                    known.Add((face, FcCharSetCopy(chars)));
+                    found.Add(face);
                 }
             }
             finally
@@ -115,5 +141,6 @@ internal sealed unsafe partial class Fontconfig : IFontFinder
     [LibraryImport(Library)] private static partial nint FcFontSort(nint config, nint pattern, int trim, nint charsets, int* result);
     [LibraryImport(Library)] private static partial void FcFontSetDestroy(nint set);
     [LibraryImport(Library)] private static partial int FcPatternGetCharSet(nint pattern, ReadOnlySpan<byte> name, int n, nint* set);
+    [LibraryImport(Library)] private static partial int FcPatternGetInteger(nint pattern, ReadOnlySpan<byte> name, int n, int* value);
     [LibraryImport(Library)] private static partial int FcPatternGetString(nint pattern, ReadOnlySpan<byte> name, int n, byte** value);
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using Raylib_cs;
+using System.IO.MemoryMappedFiles;
+using static StbTrueTypeSharp.StbTrueType;
 
 namespace PipiPopo.Desktop.Rendering;
 
@@ -9,12 +10,14 @@ namespace PipiPopo.Desktop.Rendering;
 /// signs such as ∑ ✓ ✗), taken from an installed font that has them, found through fontconfig, and rasterized one
 /// at a time at the face's em as they are first asked for. A character no installed font has is drawn as an
 /// empty box, so it shows as missing rather than as a question mark; one that takes no room (a joiner, a
-/// variation selector, a combining mark) is left out. Fonts are outlines read whole (TrueType or OpenType, not a
-/// collection): colour-bitmap faces give nothing and the next font is asked. Right-to-left text is laid out as it
-/// comes, one glyph after the other, and so are scripts whose letters join or reorder.
+/// variation selector, a combining mark) is left out. Fonts are TrueType or OpenType outlines, alone in a file or
+/// one face of a collection (.ttc, .otc); a face that lacks the character, or holds it only as a colour bitmap,
+/// gives nothing and the next face is asked. Right-to-left text is laid out as it comes, one glyph after the
+/// other, and so are scripts whose letters join or reorder.
 /// </summary>
 /// <remarks>
 /// Looked up from the layout and the painter alike, so every step holds one lock; a code point is settled once.
+/// Font files are mapped, not read: a CJK collection is tens of megabytes, of which a few glyphs are touched.
 /// </remarks>
 internal sealed class SystemGlyphs : GlyphBits
 {
@@ -29,6 +32,7 @@ internal sealed class SystemGlyphs : GlyphBits
     readonly HashSet<int> drawn = [];
     readonly List<byte[]> coverage = [];
     readonly Dictionary<string, FontFile?> files = [];
+    readonly Dictionary<FontFace, stbtt_fontinfo?> faces = [];
     Glyph? box;
 
     /// <param name="em">The em of the face these glyphs stand in for, in its own pixels.</param>
@@ -67,67 +71,75 @@ internal sealed class SystemGlyphs : GlyphBits
 
     Glyph? FromFonts(int codePoint)
     {
-        foreach (var path in finder.FontsFor(codePoint))
+        foreach (var face in finder.FontsFor(codePoint))
         {
-            if (Open(path) is not { } font) continue;
+            if (Open(face) is not { } font) continue;
             if (Rasterize(font, codePoint) is { } g) return g;
         }
         return null;
     }
 
-    FontFile? Open(string path)
+    unsafe stbtt_fontinfo? Open(FontFace face)
+    {
+        if (faces.TryGetValue(face, out var known)) return known;
+        stbtt_fontinfo? info = null;
+        if (MapFile(face.Path) is { } file)
+        {
+            int offset = file.FaceAt(face.Index);
+            if (offset < 0 || !file.TablesInside(offset))
+                log?.Invoke($"glyphs: {face.Path} has no face {face.Index} the window can draw with; skipped");
+            else
+            {
+                // A font without outlines (colour bitmaps only) is no error: it just draws nothing here.
+                var candidate = new stbtt_fontinfo();
+                if (stbtt_InitFont(candidate, file.Bytes, offset) != 0) info = candidate;
+            }
+        }
+        faces[face] = info;
+        return info;
+    }
+
+    FontFile? MapFile(string path)
     {
         if (files.TryGetValue(path, out var known)) return known;
-        FontFile? font = null;
+        FontFile? file = null;
         try
         {
-            font = FontFile.Read(path);
-            if (font is null) log?.Invoke($"glyphs: {path} is not a font the window can draw with; skipped");
+            file = FontFile.Map(path);
+            if (file is null) log?.Invoke($"glyphs: {path} is not a font the window can draw with; skipped");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log?.Invoke($"glyphs: cannot read {path} ({e.Message})");
         }
-        files[path] = font;
-        return font;
+        files[path] = file;
+        return file;
     }
 
-    unsafe Glyph? Rasterize(FontFile font, int codePoint)
+    unsafe Glyph? Rasterize(stbtt_fontinfo font, int codePoint)
     {
-        // The rasterizer sizes a font by its ascent to descent; this size puts its em where the face has its own.
-        int pixelHeight = Math.Max(1, (int)MathF.Round(em * font.AscentToDescent / font.UnitsPerEm));
-        float scale = (float)pixelHeight / font.AscentToDescent;
-        int ascent = (int)(font.Ascent * scale);
-        GlyphInfo* info;
-        fixed (byte* data = font.Data)
-            info = Raylib.LoadFontData(data, font.Data.Length, pixelHeight, &codePoint, 1, FontType.Default);
-        if (info == null) return null;
-        try
+        int index = stbtt_FindGlyphIndex(font, codePoint);
+        if (index == 0) return null; // the collection's other faces may have it, this one does not
+        float scale = stbtt_ScaleForMappingEmToPixels(font, em);
+        int advanceUnits, bearing, x0, y0, x1, y1;
+        stbtt_GetGlyphHMetrics(font, index, &advanceUnits, &bearing);
+        stbtt_GetGlyphBitmapBox(font, index, scale, scale, &x0, &y0, &x1, &y1);
+        float advance = advanceUnits * scale;
+        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        byte[]? bits = null;
+        int bw = w + 2 * Pad, bh = h + 2 * Pad;
+        if (w > 0 && h > 0 && stbtt_IsGlyphEmpty(font, index) == 0)
         {
-            var image = info->Image;
-            int w = image.Data == null ? 0 : image.Width, h = image.Data == null ? 0 : image.Height;
-            // Nothing drawn for a character that is not blank: a face that holds it as a colour bitmap only.
-            bool blank = w == 0 || h == 0 || IsEmpty((byte*)image.Data, w * h);
-            if (blank && !char.IsWhiteSpace(CharOf(codePoint)) && info->AdvanceX > 0) return null;
-            if (blank) return new Glyph(0, 0, 0, 0, 0, 0, info->AdvanceX);
-            int bw = w + 2 * Pad, bh = h + 2 * Pad;
-            var bits = new byte[bw * bh];
-            for (int y = 0; y < h; y++)
-                new ReadOnlySpan<byte>((byte*)image.Data + y * w, w).CopyTo(bits.AsSpan((y + Pad) * bw + Pad));
-            coverage.Add(bits);
-            return new Glyph(0, 0, bw, bh, info->OffsetX - Pad, info->OffsetY - ascent - Pad, info->AdvanceX, this, coverage.Count - 1);
+            bits = new byte[bw * bh];
+            fixed (byte* at = &bits[Pad * bw + Pad])
+                stbtt_MakeGlyphBitmap(font, at, w, h, bw, scale, scale, index);
+            if (bits.AsSpan().IndexOfAnyExcept((byte)0) < 0) bits = null;
         }
-        finally
-        {
-            Raylib.UnloadFontData(info, 1);
-        }
-    }
-
-    static unsafe bool IsEmpty(byte* p, int n)
-    {
-        for (int i = 0; i < n; i++)
-            if (p[i] != 0) return false;
-        return true;
+        // Nothing drawn for a character that is not blank: a face that holds it as a colour bitmap only.
+        if (bits is null && !char.IsWhiteSpace(CharOf(codePoint)) && advance > 0) return null;
+        if (bits is null) return new Glyph(0, 0, 0, 0, 0, 0, advance);
+        coverage.Add(bits);
+        return new Glyph(0, 0, bw, bh, x0 - Pad, y0 - Pad, advance, this, coverage.Count - 1);
     }
 
     static char CharOf(int codePoint) => codePoint <= char.MaxValue ? (char)codePoint : 'x';
@@ -159,38 +171,75 @@ internal sealed class SystemGlyphs : GlyphBits
         return box.Value;
     }
 
-    /// <summary>A font file held in memory with the few metrics the sizing needs.</summary>
-    sealed class FontFile
+    /// <summary>A font file mapped into memory for as long as its glyphs may be asked for.</summary>
+    sealed unsafe class FontFile
     {
-        public required byte[] Data { get; init; }
-        public required int UnitsPerEm { get; init; }
-        public required int Ascent { get; init; }
-        public required int AscentToDescent { get; init; }
+        readonly MemoryMappedFile map;
+        readonly MemoryMappedViewAccessor view;
 
-        /// <summary>The file and its 'head' and 'hhea' metrics; null for a collection or anything unreadable.</summary>
-        public static FontFile? Read(string path)
+        public byte* Bytes { get; }
+        public long Length { get; }
+
+        FontFile(MemoryMappedFile map, MemoryMappedViewAccessor view, long length)
         {
-            var data = File.ReadAllBytes(path);
-            if (data.Length < 12) return null;
-            uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-            if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) return null; // TrueType, 'OTTO', 'true'
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-            int head = -1, hhea = -1;
+            this.map = map;
+            this.view = view;
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            Bytes = at + view.PointerOffset;
+            Length = length;
+        }
+
+        ~FontFile()
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            map.Dispose();
+        }
+
+        /// <summary>The file mapped; null when it starts as neither a font nor a collection.</summary>
+        public static FontFile? Map(string path)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.Length;
+            Span<byte> head = stackalloc byte[4];
+            if (length < 12 || length > int.MaxValue || stream.Read(head) < 4) return null;
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(head);
+            // TrueType, 'OTTO', 'true', a collection 'ttcf'
+            if (tag is not (0x00010000 or 0x4F54544F or 0x74727565 or 0x74746366)) return null;
+            var map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            return new FontFile(map, map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read), length);
+        }
+
+        ReadOnlySpan<byte> Data => new(Bytes, (int)Length);
+
+        /// <summary>Where the face at <paramref name="index"/> starts: 0 for a lone font's only face; -1 for none.</summary>
+        public int FaceAt(int index)
+        {
+            if (BinaryPrimitives.ReadUInt32BigEndian(Data) != 0x74746366) return index == 0 ? 0 : -1; // 'ttcf'
+            long faces = BinaryPrimitives.ReadUInt32BigEndian(Data[8..]);
+            if (index < 0 || index >= faces || 16L + 4L * index > Length) return -1;
+            uint at = BinaryPrimitives.ReadUInt32BigEndian(Data[(12 + 4 * index)..]);
+            return at <= int.MaxValue ? (int)at : -1;
+        }
+
+        /// <summary>
+        /// Whether the face's table directory, and every table it names, lie inside the file: the rasterizer
+        /// trusts the offsets it reads, so a cut or damaged file must not send it past the end.
+        /// </summary>
+        public bool TablesInside(int offset)
+        {
+            if (offset + 12L > Length) return false;
+            var data = Data;
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(data[(offset + 4)..]);
+            if (offset + 12L + 16L * tables > Length) return false;
             for (int i = 0; i < tables; i++)
             {
-                int at = 12 + 16 * i;
-                if (at + 16 > data.Length) return null;
-                uint name = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
-                int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8));
-                if (name == 0x68656164) head = offset;      // 'head'
-                else if (name == 0x68686561) hhea = offset; // 'hhea'
+                var record = data.Slice(offset + 12 + 16 * i, 16);
+                long at = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+                if (at + size > Length) return false;
             }
-            if (head < 0 || hhea < 0 || head + 20 > data.Length || hhea + 8 > data.Length) return null;
-            int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head + 18));
-            int ascent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea + 4));
-            int descent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea + 6));
-            if (unitsPerEm <= 0 || ascent - descent <= 0) return null;
-            return new FontFile { Data = data, UnitsPerEm = unitsPerEm, Ascent = ascent, AscentToDescent = ascent - descent };
+            return tables > 0;
         }
     }
 }

@@ -29,9 +29,9 @@ public sealed class WindowFactAttribute : FactAttribute
     internal static string? SkipReason()
     {
         if (Tools.InCi) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Tools.Which("Xvfb") is null)
-            return "no X display: set DISPLAY or install xvfb";
-        if (Tools.Which("xdotool") is null) return "xdotool is not installed";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(XDisplay.WatchVariable)) && Tools.Which("Xvfb") is null)
+            return "xvfb is not installed (./setup installs it)";
+        if (Tools.Which("xdotool") is null) return "xdotool is not installed (./setup installs it)";
         if (!Directory.Exists(Path.Combine(PipiPopo.Hosting.AssetRoot.Locate(), "Cards")))
             return "the content folder assets/ is not there yet";
         return null;

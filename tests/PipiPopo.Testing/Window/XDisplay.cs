@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace PipiPopo.Testing.Window;
 
 /// <summary>
-/// An X display for window tests and benchmarks: the one in DISPLAY for the first that asks (so a developer can
-/// watch), else an Xvfb of our own. Each window test collection has its own.
+/// An X display for window tests and benchmarks: an Xvfb of our own, of a known size, whatever display the
+/// machine has; the one in PIPIPOPO_TEST_DISPLAY for the first that asks, when set (so a developer can watch).
+/// Each window test collection has its own.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -23,7 +25,7 @@ public sealed class XDisplay : IDisposable
     /// <summary>An Xvfb of our own whatever DISPLAY says: a measurement must not share its display with a desktop.</summary>
     public static XDisplay Own()
     {
-        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (apt-get install xvfb)");
+        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (./setup installs it)");
         lock (Starting)
         {
             var (p, name) = StartServer(server);
@@ -33,18 +35,26 @@ public sealed class XDisplay : IDisposable
 
     public XDisplay()
     {
-        var inherited = Environment.GetEnvironmentVariable("DISPLAY");
+        var inherited = Environment.GetEnvironmentVariable(WatchVariable);
         // The pointer and keyboard are the display's: two collections on one display would move each other's.
         if (!string.IsNullOrEmpty(inherited) && Interlocked.Increment(ref made) == 1)
         {
             Name = inherited;
             return;
         }
-        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no DISPLAY and no Xvfb on PATH (apt-get install xvfb)");
+        var server = Tools.Which("Xvfb") ?? throw new InvalidOperationException("no Xvfb on PATH (./setup installs it)");
         // Collections start side by side: two servers racing for one number could both seem to answer on it.
         lock (Starting)
             (xvfb, Name) = StartServer(server);
     }
+
+    const int SignalTerminate = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Terminate(int pid, int signal);
+
+    /// <summary>A display to watch the tests on, instead of an Xvfb, for the first collection.</summary>
+    public const string WatchVariable = "PIPIPOPO_TEST_DISPLAY";
 
     static readonly object Starting = new();
 
@@ -108,13 +118,8 @@ public sealed class XDisplay : IDisposable
         if (!xvfb.HasExited)
         {
             // A terminated server removes its lock and socket; a killed one leaves them and uses up a number.
-            try
-            {
-                Tools.Run("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            // Sent by the C library itself: a minimal system has no kill program.
+            _ = Terminate(xvfb.Id, SignalTerminate);
             if (!xvfb.WaitForExit(5000)) xvfb.Kill();
         }
         xvfb.Dispose();
