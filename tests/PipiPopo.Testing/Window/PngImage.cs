@@ -26,6 +26,14 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>How many different colours the picture has: a blank or single-colour window has one or two.</summary>
+    public int Colours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i + 3 < rgba.Length; i += 4) seen.Add(rgba[i] | rgba[i + 1] << 8 | rgba[i + 2] << 16);
+        return seen.Count;
+    }
+
     /// <summary>Pixels read some other way (the screen), four bytes each.</summary>
     public static PngImage FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
 
