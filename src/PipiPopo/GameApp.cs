@@ -117,6 +117,7 @@ public sealed class GameApp
         LoadMng.ResetStatics();
         CameraSetting.ResetStatics();
         Prefs.ResetStatics();
+        CornerMng.ResetStatics();
         AppSettings.Current = AppSettings.Default;
     }
 }

@@ -43,6 +43,12 @@ public sealed class CmnMng : Component
     public override void Update(float deltaTime)
     {
         // Only Android has a back key that leaves the app; elsewhere the key means nothing here.
+        // The back key closes the grown-ups' corner first, as it closes a panel on a phone.
+        if (Scene.Input.BackPressed && Screens.CornerMng.Open is { } corner)
+        {
+            corner.Close();
+            return;
+        }
         if (Services.Device.Platform == PlatformKind.Android && Scene.Input.BackPressed) Quit();
     }
 
