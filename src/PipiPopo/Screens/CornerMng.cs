@@ -28,8 +28,8 @@ public sealed class CornerMng : Component
     public Label MusicVolume = null!, EffectsVolume = null!, ClearDone = null!;
     public Node[] Motion = [], Language = [];
 
-    static readonly string[] MotionChoices = [Prefs.System, "true", "false"];
-    static readonly string[] LanguageChoices = [Prefs.System, Prefs.Japanese, Prefs.English];
+    readonly string[] MotionChoices = [Prefs.System, "true", "false"];
+    readonly string[] LanguageChoices = [Prefs.System, Prefs.Japanese, Prefs.English];
 
     public override void OnEnable() => Open = this;
 
