@@ -7,9 +7,10 @@ namespace PipiPopo.Screens;
 /// <summary>
 /// The small gear in the title's corner: a tap does nothing; held down for <see cref="HoldSeconds"/> it asks the
 /// grown-ups' gate, and once the gate is passed it opens the grown-ups' corner. The gear darkens while it is held,
-/// so a grown-up sees that holding works.
+/// so a grown-up sees that holding works. It has no tap handler, so the keyboard's focus ring, whose Enter is a
+/// quick tap, passes it by; its tap area still keeps taps from what lies beneath.
 /// </summary>
-public sealed class CornerEntry : Component, ITapHandler
+public sealed class CornerEntry : Component
 {
     public const float HoldSeconds = 2f;
 
@@ -43,8 +44,6 @@ public sealed class CornerEntry : Component, ITapHandler
 
     // Only a finger on the gear needs frames; the press itself brings the first one.
     public override double QuietSeconds => Scene.Pressed == Node ? 0 : double.PositiveInfinity;
-
-    public void OnTap() { }
 
     void Paint(float t)
     {
