@@ -91,9 +91,10 @@ internal static class CornerDesign
         float w = ControlsRight - ControlsLeft;
         mng.Clear = Button(mng, panel, "CornerClearBtn", ja ? "消す…" : "Clear…", ControlsLeft + w / 2, y, w, Danger, mng.AskClear, white: true);
         mng.ClearAsk = panel.Add(new Node("CornerClearAsk"));
-        Text(mng.ClearAsk, "CornerClearQuestion", ja ? "本当に消しますか?" : "Really clear?", ControlsLeft + 60, y, 24, TextAlign.Center);
-        float half = (ControlsRight - (ControlsLeft + 130) - Gap) / 2;
-        Button(mng, mng.ClearAsk, "CornerClearYes", ja ? "消す" : "Clear", ControlsLeft + 130 + half / 2, y, half, Danger, mng.ConfirmClear, white: true);
+        Text(mng.ClearAsk, "CornerClearQuestion", ja ? "本当に消しますか?" : "Really clear?", ControlsLeft + 40, y, 21, TextAlign.Center);
+        const float askWidth = 150;
+        float half = (ControlsRight - (ControlsLeft + askWidth) - Gap) / 2;
+        Button(mng, mng.ClearAsk, "CornerClearYes", ja ? "消す" : "Clear", ControlsLeft + askWidth + half / 2, y, half, Danger, mng.ConfirmClear, white: true);
         Button(mng, mng.ClearAsk, "CornerClearNo", ja ? "やめる" : "Keep", ControlsRight - half / 2, y, half, Off, mng.KeepRecords);
         mng.ClearAsk.SetActive(false);
         mng.ClearDone = Text(panel, "CornerClearDone", ja ? "消しました" : "Cleared", ControlsLeft + w / 2, y, 26, TextAlign.Center);
