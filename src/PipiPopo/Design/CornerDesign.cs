@@ -58,12 +58,12 @@ internal static class CornerDesign
         float y = top - TitleHeight - RowPitch / 2;
 
         Row(panel, "CornerMusic", ja ? "音楽" : "Music", null, y);
-        mng.Music = Switch(mng, panel, "CornerMusicBtn", y, 0, mng.ToggleMusic);
+        mng.Music = Switch(mng, panel, "CornerMusicBtn", y, mng.ToggleMusic);
         mng.MusicVolume = Stepper(mng, panel, "CornerMusic", y, mng.MusicStep);
         y -= RowPitch;
 
         Row(panel, "CornerEffects", ja ? "効果音" : "Sound effects", null, y);
-        mng.Effects = Switch(mng, panel, "CornerEffectsBtn", y, 0, mng.ToggleEffects);
+        mng.Effects = Switch(mng, panel, "CornerEffectsBtn", y, mng.ToggleEffects);
         mng.EffectsVolume = Stepper(mng, panel, "CornerEffects", y, mng.EffectsStep);
         y -= RowPitch;
 
@@ -80,11 +80,11 @@ internal static class CornerDesign
         y -= RowPitch;
 
         Row(panel, "CornerFront", ja ? "画面を固定" : "Keep in front", ja ? "全画面、終了は確認のあと" : "Fullscreen; quitting asks first", y);
-        mng.Front = Switch(mng, panel, "CornerFrontBtn", y, 0, mng.ToggleFront);
+        mng.Front = Switch(mng, panel, "CornerFrontBtn", y, mng.ToggleFront);
         y -= RowPitch;
 
         Row(panel, "CornerGate", ja ? "保護者の確認" : "Grown-ups' check", ja ? "リンク・設定・終了の前に" : "Before links, settings, quitting", y);
-        mng.Gate = Switch(mng, panel, "CornerGateBtn", y, 0, mng.ToggleGate);
+        mng.Gate = Switch(mng, panel, "CornerGateBtn", y, mng.ToggleGate);
         y -= RowPitch;
 
         Row(panel, "CornerClear", ja ? "記録を消す" : "Clear records", ja ? "ベストタイムとアルバム" : "Best times and the album", y);
@@ -118,7 +118,7 @@ internal static class CornerDesign
     }
 
     /// <summary>An on/off button at the left of the row's controls.</summary>
-    static Node Switch(CornerMng mng, Node panel, string name, float y, int _, Action act) =>
+    static Node Switch(CornerMng mng, Node panel, string name, float y, Action act) =>
         Button(mng, panel, name, "", ControlsLeft + 62, y, 124, On, act, white: true);
 
     /// <summary>A volume: minus, the percentage, plus; right of the switch.</summary>
