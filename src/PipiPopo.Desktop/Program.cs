@@ -103,8 +103,9 @@ var assets = new FileAssetLoader(AssetRoot.Locate());
 // and the window's opening.
 var font = FontTexture.StartLoading(assets, log);
 Scene? scene = null;
-var device = new DesktopDevice(options, folders);
-var urls = new GatedUrlOpener(new UrlOpener(log), () => scene, device, log, appSettings.ParentalGate);
+var device = new ChosenLanguage(new DesktopDevice(options, folders));
+var urls = new GatedUrlOpener(new UrlOpener(log), () => scene, device, log, () => Prefs.GateOn);
+using var motion = new SystemMotion(log);
 var settings = new FileSettingsStore(folders.Data, log);
 var capture = new ScreenCapture(log);
 var audio = new Audio(assets, log, () => scene?.Time ?? 0);
@@ -146,6 +147,8 @@ var services = new PlatformServices
     Tracking = tracking,
     WebView = webViews,
     Http = http,
+    Gate = urls,
+    Motion = motion,
 };
 
 // ── boot, while the window opens ──

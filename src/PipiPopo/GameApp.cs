@@ -37,6 +37,9 @@ public sealed class GameApp
     {
         ResetStatics();
         AppSettings.Current = settings;
+        // The game speaks the language chosen in the grown-ups' corner; the host may have put the same in place.
+        if (services.Device is not ChosenLanguage) services = services with { Device = new ChosenLanguage(services.Device) };
+        Prefs.Boot(services, settings);
         RankingMng.Attach(services);
 
         var scene = new Scene(services);
@@ -84,6 +87,20 @@ public sealed class GameApp
 
     public void Frame(double deltaSeconds) => Scene.Frame(deltaSeconds);
 
+    /// <summary>The game is kept in front: the host keeps it fullscreen and lets no key leave it.</summary>
+    public bool KeepInFront => Prefs.KeepInFront;
+
+    /// <summary>
+    /// A way out the host offers (the window's close button): true when the app may go now; with the game kept in
+    /// front it asks through the grown-ups' gate instead, and the app quits once the gate is passed.
+    /// </summary>
+    public bool AskToQuit()
+    {
+        if (!Prefs.KeepInFront) return true;
+        CmnMng.mng?.Quit();
+        return false;
+    }
+
     /// <summary>The quit-time clean-up; call it on every way out.</summary>
     public void Shutdown() => CmnMng.mng?.OnApplicationQuit();
 
@@ -99,6 +116,8 @@ public sealed class GameApp
         TKWebViewMng.ResetStatics();
         LoadMng.ResetStatics();
         CameraSetting.ResetStatics();
+        Prefs.ResetStatics();
+        CornerMng.ResetStatics();
         AppSettings.Current = AppSettings.Default;
     }
 }

@@ -105,8 +105,9 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData("""{ "ParentalGate": true }""", "PIPIPOPO_PARENTALGATE", "False", null, false)]
     [InlineData("""{ "ParentalGate": false }""", null, null, "parentalgate=true", true)]
-    [InlineData("{}", null, null, null, true)]
-    public void The_switch_goes_through_the_layers_like_any_setting(string file, string? variable, string? value, string? set, bool on)
+    // Not given: the game plays the settings store's value (on, unless the grown-ups' corner turned it off).
+    [InlineData("{}", null, null, null, null)]
+    public void The_switch_goes_through_the_layers_like_any_setting(string file, string? variable, string? value, string? set, bool? on)
     {
         File.WriteAllText(dir["appsettings.json"], file);
         var environment = variable is null ? [] : new List<KeyValuePair<string, string>> { new(variable, value!) };
@@ -114,6 +115,32 @@ public sealed class SettingsLoaderTests : IDisposable
         var s = SettingsLoader.Load(dir["appsettings.json"], environment, commandLine);
         Assert.Equal(on, s.ParentalGate);
         Assert.Equal(AppSettings.Default with { ParentalGate = on }, s);
+    }
+
+    [Fact]
+    public void The_grown_ups_settings_each_have_a_name()
+    {
+        string[] set = ["Music=false", "MusicVolume=40", "SoundEffects=false", "EffectsVolume=0", "ReducedMotion=True",
+            "Language=ja", "KeepInFront=true", "ParentalGate=false"];
+        var s = SettingsLoader.Load(null, [], set.Select(p => new KeyValuePair<string, string>(p[..p.IndexOf('=')], p[(p.IndexOf('=') + 1)..])));
+        Assert.Equal(AppSettings.Default with
+        {
+            Music = false, MusicVolume = 40, SoundEffects = false, EffectsVolume = 0, ReducedMotion = "True",
+            Language = "ja", KeepInFront = true, ParentalGate = false,
+        }, s);
+    }
+
+    [Theory]
+    [InlineData("MusicVolume", "101", "settings: MusicVolume must be 0 to 100, not 101")]
+    [InlineData("EffectsVolume", "-1", "settings: EffectsVolume must be 0 to 100, not -1")]
+    [InlineData("MusicVolume", "loud", "settings: MusicVolume must be a whole number, not 'loud'")]
+    [InlineData("Music", "yes", "settings: Music must be true or false, not 'yes'")]
+    [InlineData("ReducedMotion", "maybe", "settings: ReducedMotion must be system, true or false, not 'maybe'")]
+    [InlineData("Language", "fr", "settings: Language must be system, ja or en, not 'fr'")]
+    public void A_grown_ups_setting_out_of_its_values_is_refused(string name, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, [], [new(name, value)]));
+        Assert.Equal(message, e.Message);
     }
 
     [Fact]

@@ -26,8 +26,9 @@ internal static class SettingsLoader
 
     static readonly Setting[] Settings = [.. SettingsJson.Default.AppSettings.Properties
         .Where(p => p.Set is not null)
-        .Select(p => new Setting(p.Name, p.PropertyType == typeof(int) ? JsonValueKind.Number
-            : p.PropertyType == typeof(bool) ? JsonValueKind.True : JsonValueKind.String))];
+        .Select(p => (p.Name, Type: Nullable.GetUnderlyingType(p.PropertyType) ?? p.PropertyType))
+        .Select(p => new Setting(p.Name, p.Type == typeof(int) ? JsonValueKind.Number
+            : p.Type == typeof(bool) ? JsonValueKind.True : JsonValueKind.String))];
 
     /// <summary>
     /// The values each whole-number setting may take: a number of the right kind can still be none the app can
@@ -88,7 +89,9 @@ internal static class SettingsLoader
             if (s.Kind == JsonValueKind.True && !bool.TryParse(text, out _))
                 throw new SettingsException($"settings: {s.Name} must be true or false, not '{Messages.Cut(text)}'");
         }
-        return new ConfigurationBuilder().AddInMemoryCollection(given).Build().Get<AppSettings>() ?? AppSettings.Default;
+        var settings = new ConfigurationBuilder().AddInMemoryCollection(given).Build().Get<AppSettings>() ?? AppSettings.Default;
+        if (settings.Problem() is { } problem) throw new SettingsException("settings: " + problem);
+        return settings;
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public sealed class Scene
     readonly DrawListBuilder drawing;
     Node? pressed;
 
+    /// <summary>The node with a tap area that a pointer went down on and has not been let go of yet, or null.</summary>
+    public Node? Pressed => pressed is { Dying: false } p && p.ActiveInHierarchy ? p : null;
+
     public Scene(PlatformServices services)
     {
         Services = services;

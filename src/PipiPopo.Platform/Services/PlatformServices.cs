@@ -20,4 +20,8 @@ public sealed record PlatformServices
     /// <summary>In-app web pages.</summary>
     public required IWebViewService WebView { get; init; }
     public required IHttpClient Http { get; init; }
+    /// <summary>The grown-ups' gate.</summary>
+    public required IGrownUpGate Gate { get; init; }
+    /// <summary>The system's motion setting.</summary>
+    public required IMotionPreference Motion { get; init; }
 }

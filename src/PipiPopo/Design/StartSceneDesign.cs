@@ -61,6 +61,38 @@ internal static class StartSceneDesign
             if (name == "SoundBtn")
                 mng.SoundBtn = btn.Add(Kit.Image(a.Sprite("Ui/sound_off.png"), "SoundOff", 0, 0, 0.95f)).Sprite!;
         }
+        AddCornerEntry(root, templates);
         return root;
+    }
+
+    const float GearSize = 0.56f;
+    const float GearMargin = 0.42f;
+    static readonly Color32 GearRest = new(196, 170, 156, 255);
+    static readonly Color32 GearHeld = new(107, 72, 56, 255);
+
+    /// <summary>
+    /// The way to the grown-ups' corner: a small gear in the top right corner of the screen, beside no button
+    /// of the title, that opens only when held down.
+    /// </summary>
+    static void AddCornerEntry(Node root, Templates templates)
+    {
+        float x = (UiMng.scrnWidth > 0 ? UiMng.ViewHalfWidth : Kit.BackdropWidth / 2) - GearMargin;
+        float y = (UiMng.scrnHeight > 0 ? UiMng.ViewHalfHeight - UiMng.addTop / 100f : Kit.DesignedTopY) - GearMargin;
+        var gear = root.Add(new Node(CornerMng.EntryName)
+        {
+            LocalPosition = new Vector3(x, y, 0),
+            TapArea = new TapArea(new Vector2(GearSize, GearSize)),
+        });
+        // A cog drawn with shapes: four teeth across, the wheel, and its hole.
+        float tooth = GearSize * 0.26f;
+        var parts = new List<Shape>
+        {
+            new(new Vector2(GearSize, tooth), GearRest, tooth * 0.3f),
+            new(new Vector2(tooth, GearSize), GearRest, tooth * 0.3f),
+            new(new Vector2(GearSize * 0.74f, GearSize * 0.74f), GearRest, GearSize * 0.37f),
+        };
+        for (int i = 0; i < parts.Count; i++) gear.Add(new Node("GearPart" + i) { Shape = parts[i] });
+        gear.Add(new Node("GearHole") { Shape = new Shape(new Vector2(GearSize * 0.3f, GearSize * 0.3f), new Color32(255, 248, 240, 235), GearSize * 0.15f) });
+        gear.AddComponent(new CornerEntry { Corner = templates.CornerScene, Parts = [.. parts], Rest = GearRest, Held = GearHeld });
     }
 }

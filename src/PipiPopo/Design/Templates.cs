@@ -1,4 +1,5 @@
 using PipiPopo.Platform.Engine;
+using PipiPopo.Screens;
 
 namespace PipiPopo.Design;
 
@@ -12,6 +13,7 @@ public sealed class Templates
         ResultScene = new NodeTemplate("ResultScene", s => ResultSceneDesign.Build(s, this));
         ClctScene = new NodeTemplate("ClctScene", s => ClctSceneDesign.Build(s, this));
         HowtoScene = new NodeTemplate("HowtoScene", s => HowtoSceneDesign.Build(s, this));
+        CornerScene = new NodeTemplate(CornerMng.RootName, s => CornerDesign.Build(s, this));
     }
 
     public NodeTemplate GameScene { get; }
@@ -19,6 +21,8 @@ public sealed class Templates
     public NodeTemplate ResultScene { get; }
     public NodeTemplate ClctScene { get; }
     public NodeTemplate HowtoScene { get; }
+    /// <summary>The grown-ups' corner.</summary>
+    public NodeTemplate CornerScene { get; }
 
-    public IEnumerable<NodeTemplate> All => [GameScene, StartScene, ResultScene, ClctScene, HowtoScene];
+    public IEnumerable<NodeTemplate> All => [GameScene, StartScene, ResultScene, ClctScene, HowtoScene, CornerScene];
 }

@@ -5,7 +5,9 @@ namespace PipiPopo.Game;
 
 /// <summary>
 /// One card: takes the tap that turns it up, registers itself in the open-card registry, flips with a
-/// horizontal squeeze (picture swapped edge-on) and hands the second card of an attempt to the controller.
+/// horizontal squeeze (picture swapped edge-on) and hands the second card of an attempt to the controller. In
+/// calm mode the card does not squeeze: the two pictures cross-fade over the same two halves, the picture
+/// swapped at the same moment, so every timing of the match stays.
 /// </summary>
 public sealed class CardMng : Component, ITapHandler
 {
@@ -19,6 +21,9 @@ public sealed class CardMng : Component, ITapHandler
     SpriteSlot sr = null!;
     Sprite? sp;
     AudioSource se = null!;
+    // Calm mode's cross-fade: the picture the card is leaving or coming to, drawn over it; made when first needed.
+    Node? fade;
+    bool calm;
 
     public override void Awake()
     {
@@ -44,34 +49,83 @@ public sealed class CardMng : Component, ITapHandler
         GmMng.OpenNo[GmMng.OpenCnt] = No;
         GmMng.OpenObj[GmMng.OpenCnt] = Node;
         GmMng.OpenCnt++;
-        se.Play();
-        Tween.ScaleX(Node, 0f, t).OnComplete(TurnOverRoute);
+        Sound();
+        calm = Prefs.Calm;
+        FirstHalf(DataMng.clctCards[No], t).OnComplete(TurnOverRoute);
     }
 
     void TurnOverRoute()
     {
+        var back = sr.Sprite;
         sr.Sprite = DataMng.clctCards[No];
-        Tween.ScaleX(Node, 1f, t).OnComplete(TurnOverEnd);
+        SecondHalf(back, t).OnComplete(TurnOverEnd);
     }
 
     void TurnOverEnd()
     {
+        EndFade();
         if (GmMng.OpenCnt == 2 && GmMng.OpenObj[1] == Node) gmMng.OpenCtr();
     }
 
     /// <summary>Turns the card face down after a pause; called by the controller on a mismatch.</summary>
-    public void ReturnOver() => Tween.ScaleX(Node, 0f, ReturnHalf).Delay(ReturnDelay).OnComplete(ReturnOverRoute);
+    public void ReturnOver()
+    {
+        calm = Prefs.Calm;
+        FirstHalf(sp, ReturnHalf).Delay(ReturnDelay).OnComplete(ReturnOverRoute);
+    }
 
     void ReturnOverRoute()
     {
+        var picture = sr.Sprite;
         sr.Sprite = sp;
-        se.Play();
-        Tween.ScaleX(Node, 1f, ReturnHalf).OnComplete(ReturnOverEnd);
+        Sound();
+        SecondHalf(picture, ReturnHalf).OnComplete(ReturnOverEnd);
     }
 
     void ReturnOverEnd()
     {
+        EndFade();
         Node.TapArea!.Enabled = true;
         CmnMng.processFlag = false;
+    }
+
+    void Sound()
+    {
+        if (!Prefs.EffectsOn) return;
+        se.Volume = Prefs.EffectsVolume;
+        se.Play();
+    }
+
+    /// <summary>To edge-on; calm: the coming picture fades in to half over the card.</summary>
+    Tween FirstHalf(Sprite? coming, float seconds)
+    {
+        if (!calm) return Tween.ScaleX(Node, 0f, seconds);
+        var slot = FadeSlot(coming);
+        return Tween.Value(Node, 0f, 0.5f, seconds).OnUpdate(a => slot.Color = Color32.White.WithAlpha((byte)(255 * a)));
+    }
+
+    /// <summary>From edge-on; calm: the picture left behind, now over the card at half, fades out.</summary>
+    Tween SecondHalf(Sprite? leaving, float seconds)
+    {
+        if (!calm) return Tween.ScaleX(Node, 1f, seconds);
+        var slot = FadeSlot(leaving);
+        slot.Color = Color32.White.WithAlpha(128);
+        return Tween.Value(Node, 0.5f, 0f, seconds).OnUpdate(a => slot.Color = Color32.White.WithAlpha((byte)(255 * a)));
+    }
+
+    SpriteSlot FadeSlot(Sprite? picture)
+    {
+        fade ??= Node.Add(new Node("CardFade") { Sprite = new SpriteSlot(null, sr.Size) });
+        var slot = fade.Sprite!;
+        slot.Sprite = picture;
+        slot.Size = sr.Size;
+        slot.Color = Color32.White.WithAlpha(0);
+        slot.Enabled = true;
+        return slot;
+    }
+
+    void EndFade()
+    {
+        if (fade is not null) fade.Sprite!.Enabled = false;
     }
 }

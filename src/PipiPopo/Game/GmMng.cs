@@ -66,7 +66,7 @@ public sealed class GmMng : Component
         piMoveFlag = poMoveFlag = false;
 
         Node.Sprite!.Sprite = Backgrounds[random.Range(0, Backgrounds.Length)];
-        if (MusicOn) DataMng.mainBgm.Volume = BgmVolume;
+        if (MusicOn) DataMng.mainBgm.Volume = BgmVolume * Prefs.MusicVolume;
 
         if (StgNo == 2)
         {
@@ -162,8 +162,10 @@ public sealed class GmMng : Component
             FindCnt++;
             FindCtr();
         }
+        // Calm mode: the mark shows steady for the blink's whole time.
+        bool calm = Prefs.Calm;
         yield return Wait.Seconds(BlinkStep);
-        slot.Enabled = false;
+        if (!calm) slot.Enabled = false;
         yield return Wait.Seconds(BlinkStep);
         slot.Enabled = true;
         yield return Wait.Seconds(BlinkStep);
@@ -210,7 +212,7 @@ public sealed class GmMng : Component
     internal void Back(Node screen)
     {
         if (!startFlag) return;
-        if (MusicOn) DataMng.mainBgm.Volume = 1.0f;
+        if (MusicOn) DataMng.mainBgm.Volume = 1.0f * Prefs.MusicVolume;
         CmnMng.processFlag = false;
         Scene.Destroy(screen);
     }

@@ -68,7 +68,12 @@ public sealed class ResultMng : Component
             ScrBoards[0].SetActive(true);
         }
 
-        if (store.GetInt(Keys.BgmFlag) == 0) Node.Audio!.Play();
+        // The jingle is music: it sounds when the music is on, as loud as the music.
+        if (store.GetInt(Keys.BgmFlag) == 0)
+        {
+            Node.Audio!.Volume = Prefs.MusicVolume;
+            Node.Audio.Play();
+        }
         Tarvik.mng?.RequestReview();
         CmnMng.processFlag = false;
     }
@@ -95,7 +100,7 @@ public sealed class ResultMng : Component
         bgm.Stop();
         if (Services.Settings.GetInt(Keys.BgmFlag) == 0)
         {
-            bgm.Volume = 1.0f;
+            bgm.Volume = 1.0f * Prefs.MusicVolume;
             bgm.Play();
         }
     }

@@ -42,7 +42,7 @@ public sealed class StartMng : Component
         }
         else
         {
-            bgm.Volume = 1.0f;
+            bgm.Volume = 1.0f * Prefs.MusicVolume;
             if (!bgm.IsPlaying) bgm.Play();
             SoundBtn.Enabled = false;
         }

@@ -43,7 +43,28 @@ public sealed class CmnMng : Component
     public override void Update(float deltaTime)
     {
         // Only Android has a back key that leaves the app; elsewhere the key means nothing here.
-        if (Services.Device.Platform == PlatformKind.Android && Scene.Input.BackPressed) Services.App.Quit();
+        // The back key closes the grown-ups' corner first, as it closes a panel on a phone.
+        if (Scene.Input.BackPressed && Screens.CornerMng.Open is { } corner)
+        {
+            corner.Close();
+            return;
+        }
+        if (Services.Device.Platform == PlatformKind.Android && Scene.Input.BackPressed) Quit();
+    }
+
+    /// <summary>Quits at once, or, with the game kept in front, once a grown-up has passed the gate.</summary>
+    public void Quit()
+    {
+        if (!Prefs.KeepInFront)
+        {
+            Services.App.Quit();
+            return;
+        }
+        if (Services.Gate.Asking) return;
+        Services.Gate.Ask(GateReason.Quit, passed =>
+        {
+            if (passed) Services.App.Quit();
+        });
     }
 
     // The back key is input, and input always brings a frame.

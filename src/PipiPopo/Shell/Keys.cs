@@ -5,6 +5,20 @@ public static class Keys
 {
     /// <summary>Music switch, int: 0 on, anything else off.</summary>
     public const string BgmFlag = "setBgmFlag";
+    /// <summary>Music volume, int 0 to 100; absent is 100.</summary>
+    public const string BgmVolume = "setBgmVolume";
+    /// <summary>Sound effects (the cards' sound), int: 0 on, anything else off.</summary>
+    public const string SeFlag = "setSeFlag";
+    /// <summary>Sound-effect volume, int 0 to 100; absent is 100.</summary>
+    public const string SeVolume = "setSeVolume";
+    /// <summary>Calm mode, string: "system" (follow the desktop; also when absent), "true" or "false".</summary>
+    public const string ReducedMotion = "setReducedMotion";
+    /// <summary>The language, string: "system" (also when absent), "ja" or "en".</summary>
+    public const string Language = "setLanguage";
+    /// <summary>Keep the game in front (fullscreen, quitting through the gate), int: 1 on, anything else off.</summary>
+    public const string KeepInFront = "setKeepInFront";
+    /// <summary>The grown-ups' gate, int: 0 on, anything else off.</summary>
+    public const string GateFlag = "setGateFlag";
     /// <summary>The install identifier, string.</summary>
     public const string Uuid = "setUUIDmock";
     public const string ReviewCnt = "recReviewCnt";

@@ -9,23 +9,23 @@ public sealed class GrownUpsGateTests(XDisplay display)
 {
     const string OtherApps = "/applist/zidezozo.php?Name=pipodudovu";
 
-    /// <summary>The panel's sum as the grown-up reads it: "23 + 8 = ?".</summary>
+    /// <summary>The panel's number as the grown-up reads it: "three hundred forty-two" or 三百四十二.</summary>
     static int Answer(WindowSession window)
     {
-        var words = window.TextOf("GateSum")!.Split(' ');
-        return int.Parse(words[0], CultureInfo.InvariantCulture) + int.Parse(words[2], CultureInfo.InvariantCulture);
+        string words = window.TextOf("GateTask")!;
+        return Enumerable.Range(100, 900).Single(n => Panels.ParentalGate.InWords(n, false) == words || Panels.ParentalGate.InWords(n, true) == words);
     }
 
     static void Type(WindowSession window, int number)
     {
-        foreach (char c in number.ToString("00", CultureInfo.InvariantCulture)) window.Click("GateKey" + c);
+        foreach (char c in number.ToString("000", CultureInfo.InvariantCulture)) window.Click("GateKey" + c);
     }
 
     [WindowFact]
-    public void In_english_the_other_apps_page_opens_only_after_a_grown_up_answers_the_sum() => PassGate("en");
+    public void In_english_the_other_apps_page_opens_only_after_a_grown_up_types_the_number() => PassGate("en");
 
     [WindowFact]
-    public void In_japanese_the_other_apps_page_opens_only_after_a_grown_up_answers_the_sum() => PassGate("ja");
+    public void In_japanese_the_other_apps_page_opens_only_after_a_grown_up_types_the_number() => PassGate("ja");
 
     void PassGate(string lang)
     {
@@ -35,11 +35,11 @@ public sealed class GrownUpsGateTests(XDisplay display)
         window.WaitAppSeconds(0.2);
         window.Capture("gate-" + lang);
 
-        // A child's taps: beside the panel, then a wrong answer, which brings a new sum.
+        // A child's taps: beside the panel, then a wrong answer, which brings a new number.
         int first = Answer(window);
         window.ClickDevice(new System.Numerics.Vector2(12, 12));
-        Type(window, first == 99 ? 98 : first + 1);
-        window.WaitUntil(() => window.TextOf("GateAnswer") == "_ _", "the entry to clear");
+        Type(window, first == 999 ? 998 : first + 1);
+        window.WaitUntil(() => window.TextOf("GateAnswer") == "_ _ _", "the entry to clear");
         window.Capture("gate-wrong-" + lang);
         Assert.NotNull(window.Find("GatePanel"));
         Assert.Empty(window.Opened);

@@ -50,6 +50,8 @@ public sealed class HeadlessApp : IDisposable
     public RecordingAnalyticsClient? Analytics => Services.Analytics as RecordingAnalyticsClient;
     public ScriptedReviewService Review => Services.Review;
     public ScriptedTrackingService Tracking => Services.Tracking;
+    public ScriptedGate Gate => Services.Gate;
+    public FixedMotionPreference Motion => Services.Motion;
 
     public static HeadlessApp Boot(HeadlessOptions? options = null)
     {
@@ -77,7 +79,7 @@ public sealed class HeadlessApp : IDisposable
         };
         var http = options.Server is { } server ? new ScriptedHttpClient(server) : ScriptedHttpClient.Offline();
         var services = new HeadlessServices(device, new FileAssetLoader(options.AssetRoot ?? AssetRoot.Locate()), options.Settings,
-            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics, http, options.Http);
+            options.Random ?? new SystemRandomSource(options.Seed), options.Analytics, http, options.Http, options.Gate);
         var app = GameApp.Boot(services.Platform, options.AppSettings ?? AppSettings.Default);
         services.Clock = app.Scene;
         var headless = new HeadlessApp(app, dataRoot, services);

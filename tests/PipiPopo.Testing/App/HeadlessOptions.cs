@@ -32,6 +32,10 @@ public sealed record HeadlessOptions
     /// <summary>An HTTP client of a real platform to talk through instead of the scripted server (e.g. the
     /// desktop's, against a server on a loopback port); <see cref="Server"/> is then not asked.</summary>
     public IHttpClient? Http { get; init; }
+    /// <summary>A gate of a real platform (the desktop's opener and panel, given the recording opener to pass
+    /// addresses to and the services, whose <c>Clock</c> is the scene once booted) instead of the scripted one;
+    /// when it also opens addresses, the app's addresses go through it.</summary>
+    public Func<HeadlessServices, PipiPopo.Platform.Services.IGrownUpGate>? Gate { get; init; }
     /// <summary>Taps the loading screen's start button once it shows and waits out the fade, so the app is on
     /// the title screen when Boot returns. Off for tests of the loading screen and the framework.</summary>
     public bool StartAtTitle { get; init; } = true;

@@ -10,7 +10,8 @@ namespace PipiPopo.Testing.Platform;
 public sealed class HeadlessServices
 {
     public HeadlessServices(HeadlessDevice device, IAssetLoader assets, MemorySettingsStore? settings = null, IRandomSource? random = null,
-        IAnalyticsClient? analytics = null, ScriptedHttpClient? http = null, IHttpClient? realHttp = null)
+        IAnalyticsClient? analytics = null, ScriptedHttpClient? http = null, IHttpClient? realHttp = null,
+        Func<HeadlessServices, IGrownUpGate>? realGate = null)
     {
         Device = device;
         Assets = assets;
@@ -20,12 +21,14 @@ public sealed class HeadlessServices
         Http = http ?? ScriptedHttpClient.Offline();
         // Clips are timed by the scene's clock; until a scene is attached no time has passed.
         Audio = new VirtualAudio(() => Clock?.Time ?? 0);
+        var gate = realGate?.Invoke(this);
         Platform = new PlatformServices
         {
             Settings = Settings,
             Log = Log,
             Device = Device,
-            Urls = Urls,
+            // A real gate that also opens addresses (the desktop's) stands before the recording opener.
+            Urls = gate as IUrlOpener ?? Urls,
             Share = Share,
             Capture = Capture,
             Leaderboard = Leaderboard,
@@ -38,6 +41,8 @@ public sealed class HeadlessServices
             Tracking = Tracking,
             WebView = WebView,
             Http = realHttp ?? Http,
+            Gate = gate ?? Gate,
+            Motion = Motion,
         };
     }
 
@@ -56,6 +61,9 @@ public sealed class HeadlessServices
     public ScriptedReviewService Review { get; } = new();
     public ScriptedTrackingService Tracking { get; } = new();
     public RecordingWebViewService WebView { get; } = new();
+    /// <summary>The scripted gate; the app does not use it when it was given a real one.</summary>
+    public ScriptedGate Gate { get; } = new();
+    public FixedMotionPreference Motion { get; } = new();
     /// <summary>The scripted server; the app does not use it when it was given a real client.</summary>
     public ScriptedHttpClient Http { get; }
 
