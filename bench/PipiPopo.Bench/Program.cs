@@ -3,9 +3,8 @@ using PipiPopo.Bench;
 
 // `dotnet run -c Release --project bench/PipiPopo.Bench -- --filter '*'` runs both benchmarks; `-- bot N` plays N
 // matches and prints the rate, a quick check without the harness; `-- window` measures the desktop program against a
-// bare window. See docs/performance.md.
-if (args is ["window"]) return PipiPopo.Bench.Window.WindowBenchmark.Run();
-if (args is ["window", var runs]) return PipiPopo.Bench.Window.WindowBenchmark.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture));
+// bare window (`-- window [RUNS] [--raylib DIR]`, DIR a published build to measure beside). See docs/performance.md.
+if (args is ["window", .. var window]) return PipiPopo.Bench.Window.WindowBenchmark.Run(window);
 // `-- forms` publishes the game and the bare window as framework-dependent, self-contained and NativeAOT, and compares them.
 if (args is ["forms"]) return PipiPopo.Bench.Forms.FormsBenchmark.Run();
 if (args is ["bot", var count])

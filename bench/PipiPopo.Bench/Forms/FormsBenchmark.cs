@@ -7,8 +7,8 @@ namespace PipiPopo.Bench.Forms;
 /// <summary>
 /// The published forms side by side, in one run on an Xvfb of its own: each of framework-dependent,
 /// self-contained (ReadyToRun, trimmed) and NativeAOT is published by packaging/publish, for the game and for the
-/// bare Raylib-cs window alike, and measured for time to the first frame, time to the start button, resident
-/// memory on the title and size on disk. Each figure is the median of a few launches.
+/// bare SDL3 window alike, and measured for time to the first frame, time to the start button, resident memory on
+/// the title and size on disk. Each figure is the median of a few launches.
 /// </summary>
 internal static class FormsBenchmark
 {

@@ -8,7 +8,8 @@ internal static class MemoryMap
     public static readonly string[] Kinds =
     [
         "anonymous (GC heap, C heap arenas, stacks)", "C heap (brk)", "JIT code (double-mapped)", "Mesa's LLVM", "Mesa driver and GL",
-        "CoreLib", "other .NET assemblies", "runtime and other native libraries", "the program's own image (NativeAOT)", "other",
+        "the windowing library (libSDL3, libraylib)", "CoreLib", "other .NET assemblies", "runtime and other native libraries",
+        "the program's own image (NativeAOT)", "other",
     ];
 
     public static Dictionary<string, double> Read(int pid)
@@ -34,13 +35,14 @@ internal static class MemoryMap
         if (path == "[heap]") return Kinds[1];
         if (path.Contains("doublemapper", StringComparison.Ordinal)) return Kinds[2];
         if (path.Contains("libLLVM", StringComparison.Ordinal)) return Kinds[3];
+        if (path.Contains("libSDL3", StringComparison.Ordinal) || path.Contains("libraylib", StringComparison.Ordinal)) return Kinds[5];
         if (path.Contains("dri", StringComparison.Ordinal) || path.Contains("gallium", StringComparison.Ordinal)
             || path.Contains("libGL", StringComparison.Ordinal) || path.Contains("mesa", StringComparison.OrdinalIgnoreCase))
             return Kinds[4];
-        if (path.EndsWith("System.Private.CoreLib.dll", StringComparison.Ordinal)) return Kinds[5];
-        if (path.EndsWith(".dll", StringComparison.Ordinal)) return Kinds[6];
-        if (path.Contains(".so", StringComparison.Ordinal)) return Kinds[7];
-        if (path.EndsWith("/pipipopo", StringComparison.Ordinal)) return Kinds[8];
-        return Kinds[9];
+        if (path.EndsWith("System.Private.CoreLib.dll", StringComparison.Ordinal)) return Kinds[6];
+        if (path.EndsWith(".dll", StringComparison.Ordinal)) return Kinds[7];
+        if (path.Contains(".so", StringComparison.Ordinal)) return Kinds[8];
+        if (path.EndsWith("/pipipopo", StringComparison.Ordinal)) return Kinds[9];
+        return Kinds[10];
     }
 }

@@ -6,12 +6,14 @@ using PipiPopo.Testing.Window;
 namespace PipiPopo.Bench.Window;
 
 /// <summary>
-/// The desktop program against its two floors, a bare Raylib-cs window and a bare Raylib-cs music player, in one
-/// run on an Xvfb of its own, in two forms: the shipped one (NativeAOT, published by packaging/publish, the floors
-/// published the same way) and the `dotnet` Release build. Measured: time to the first frame, the share of one
-/// core on the still loading screen with and without the embedded server, on every still screen and in play (with
-/// sound to a PulseAudio null sink when PulseAudio is installed, and silent), and resident memory on the title by
-/// kind. Each figure is the median of three runs; the table goes into docs/performance.md.
+/// The desktop program against its two floors, a bare SDL3 window with SDL's renderer and a bare music player, in
+/// one run on an Xvfb of its own, in two forms: the shipped one (NativeAOT, published by packaging/publish, the
+/// floors published the same way) and the `dotnet` Release build; optionally beside an already published build of
+/// the game from another folder (the Raylib build before the move to SDL3), measured on every screen in the same
+/// runs. Measured: time to the first frame, the share of one core on the still loading screen with and without the
+/// embedded server, on every still screen and in play (with sound to a PulseAudio null sink when PulseAudio is
+/// installed, and silent), and resident memory on the title by kind. Each figure is the median of three runs; the
+/// table goes into docs/performance.md.
 /// </summary>
 internal static class WindowBenchmark
 {
@@ -29,33 +31,69 @@ internal static class WindowBenchmark
     static readonly string[] OnTheWayToTitle = ["StartButton"];
     /// <summary>The loading screen's fade (0.5 s delay, 2.0 s) with a frame to spare: taps reach the title after it.</summary>
     const double LoadingFade = 2.6;
-    const double StillGoal = 0.005, ServerGoal = 0.001, MemoryGoal = 1.5, FirstFrameGoal = 1.3;
+    const double StillGoal = 0.005, ServerGoal = 0.001, MemoryGoal = 1.25, FirstFrameGoal = 1.3, PlayGoal = 0.30;
+    /// <summary>The still loading screen and the still title, silent: the two screens a child leaves open longest.</summary>
+    const double OpeningStillGoal = 0.003;
     const string Begin = "<!-- window benchmark: begin -->", End = "<!-- window benchmark: end -->";
 
-    /// <summary>One build of the game and its floors; <see cref="Full"/> forms are measured on every screen.</summary>
-    sealed record Form(string Key, string Name, string Game, string Bare, string Music, bool Published, bool Full)
+    /// <summary>
+    /// One build of the game and its floors; <see cref="Full"/> forms are measured on every screen. A form without
+    /// floors of its own (<see cref="Bare"/> null: a build from another folder) is set against those of
+    /// <see cref="FloorKey"/>, and is not run without its server.
+    /// </summary>
+    sealed record Form(string Key, string Name, string Game, string? Bare, string? Music, bool Published, bool Full, string FloorKey)
     {
         public ControlledProcess Start(string file, string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env) =>
             Published ? ControlledProcess.StartProgram(file, display, args, env, Patience) : ControlledProcess.Start(file, display, args, env, Patience);
     }
 
-    public static int Run(int runs = DefaultRuns)
+    /// <summary>`window [RUNS] [--raylib DIR]`: DIR holds a published build of the game (its `pipipopo`) to measure beside.</summary>
+    public static int Run(string[] args)
+    {
+        int runs = DefaultRuns;
+        string? raylib = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--raylib" && i + 1 < args.Length) raylib = args[++i];
+            else if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) runs = n;
+            else
+            {
+                Console.Error.WriteLine("usage: window [RUNS] [--raylib DIR]   (DIR: a published build of the game, from packaging/publish)");
+                return 2;
+            }
+        }
+        string? raylibGame = null;
+        if (raylib is not null)
+        {
+            raylibGame = Path.Combine(Path.GetFullPath(raylib), "pipipopo");
+            if (!File.Exists(raylibGame))
+            {
+                Console.Error.WriteLine($"window: no published game in {raylib} ({raylibGame} is missing)");
+                return 2;
+            }
+        }
+        return Run(runs, raylibGame);
+    }
+
+    static int Run(int runs, string? raylibGame)
     {
         string root = RepositoryRoot();
         string outDir = Path.Combine(root, "bench", "PipiPopo.Bench", "bin", "window");
         string rid = "linux-" + (System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "arm64" : "x64");
         Console.WriteLine("publishing and building");
-        var forms = new[]
-        {
+        Form[] forms =
+        [
             new Form("aot", "NativeAOT (shipped)",
                 Forms.FormsBenchmark.Publish(root, rid, "aot", "src/PipiPopo.Desktop/PipiPopo.Desktop.csproj", Path.Combine(outDir, "aot", "game")),
                 Forms.FormsBenchmark.Publish(root, rid, "aot", "bench/BareWindow/BareWindow.csproj", Path.Combine(outDir, "aot", "bare")),
-                Forms.FormsBenchmark.Publish(root, rid, "aot", "bench/BareMusic/BareMusic.csproj", Path.Combine(outDir, "aot", "music")), Published: true, Full: true),
+                Forms.FormsBenchmark.Publish(root, rid, "aot", "bench/BareMusic/BareMusic.csproj", Path.Combine(outDir, "aot", "music")), Published: true, Full: true, "aot"),
+            .. raylibGame is null ? Array.Empty<Form>() : new[] { new Form("raylib", "Raylib build, NativeAOT", raylibGame, null, null, Published: true, Full: true, "aot") },
             new Form("jit", "`dotnet` Release build",
                 Build(Path.Combine(root, "src", "PipiPopo.Desktop"), Path.Combine(outDir, "game"), "PipiPopo.Desktop.dll"),
                 Build(Path.Combine(root, "bench", "BareWindow"), Path.Combine(outDir, "bare"), "BareWindow.dll"),
-                Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll"), Published: false, Full: false),
-        };
+                Build(Path.Combine(root, "bench", "BareMusic"), Path.Combine(outDir, "music"), "BareMusic.dll"), Published: false, Full: false, "jit"),
+        ];
+        if (raylibGame is not null) Console.WriteLine($"beside the build in {Path.GetDirectoryName(raylibGame)}");
         string musicFile = Path.Combine(root, "assets", "Audio", "bgm.wav");
         string pictureFile = Path.Combine(root, "assets", "Ui", "bg_title.png");
         using var display = XDisplay.Own();
@@ -77,6 +115,7 @@ internal static class WindowBenchmark
         var mute = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent" };
 
         var all = new List<Dictionary<string, double>>();
+        string renderer = "";
         for (int run = 1; run <= runs; run++)
         {
             var m = new Dictionary<string, double>();
@@ -84,47 +123,59 @@ internal static class WindowBenchmark
             {
                 Console.WriteLine($"run {run} of {runs}: {f.Name}");
                 string p = f.Key + ".";
-                Floors(f, musicFile, pictureFile, display.Name, sink is null ? null : Env(f, sink.Environment), p, m);
+                if (f.Bare is not null) renderer = Floors(f, musicFile, pictureFile, display.Name, sink is null ? null : Env(f, sink.Environment), p, m);
                 if (sink is not null && f.Full) Game(f, display.Name, Env(f, sink.Environment), p + "sound.", m);
                 Game(f, display.Name, Env(f, mute), p + "silent.", m);
-                WithoutServer(f, display.Name, Env(f, mute), p, m);
+                if (f.Bare is not null) WithoutServer(f, display.Name, Env(f, mute), p, m);
             }
             all.Add(m);
         }
         var keys = all.SelectMany(r => r.Keys).Distinct().ToList();
         var median = keys.ToDictionary(k => k, k => Median(all.Select(r => r.GetValueOrDefault(k, double.NaN))));
 
-        string table = Table(median, forms, sink is not null, runs);
+        string table = Table(median, forms, sink is not null, runs, renderer);
         Console.WriteLine();
         Console.WriteLine(table);
         WriteInto(Path.Combine(root, "docs", "performance.md"), table);
         return 0;
     }
 
-    static void Floors(Form f, string musicFile, string pictureFile, string display, IReadOnlyDictionary<string, string>? sound, string p, Dictionary<string, double> m)
+    /// <summary>The floors of a form; the renderer the bare window was given (its "shown" line names it).</summary>
+    static string Floors(Form f, string musicFile, string pictureFile, string display, IReadOnlyDictionary<string, string>? sound, string p, Dictionary<string, double> m)
     {
-        using (var b = f.Start(f.Bare, display, [$"{WindowWidth}", $"{WindowHeight}"], null))
+        string bare = f.Bare!, renderer;
+        // The bare window draws once and then waits, as the game's still screens do: the floor of memory, of the
+        // first frame and of a still screen's share.
+        using (var b = f.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}"], null))
         {
-            b.Expect("shown");
+            renderer = b.Expect("shown")["shown".Length..].Trim();
             m[p + "bare.first"] = b.Started.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
             m[p + "bare.idle"] = b.CoreShare(StillStretch);
             m[p + "bare.rss"] = b.ResidentMegabytes();
             foreach (var (k, v) in MemoryMap.Read(b.Id)) m[p + "bare.map." + k] = v;
         }
-        // The same window drawing one picture: what any program that shows one costs llvmpipe (its shader compiler
-        // and the texture), for scale beside the bare window.
-        using (var b = f.Start(f.Bare, display, [$"{WindowWidth}", $"{WindowHeight}", pictureFile], null))
+        // The same window drawing one picture: what any program that shows one costs the driver (llvmpipe compiles
+        // a shader for the textured draw and keeps the texture), for scale beside the bare window.
+        using (var b = f.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}", pictureFile], null))
         {
             b.Expect("shown");
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
             m[p + "picture.rss"] = b.ResidentMegabytes();
         }
-        if (sound is null || !f.Full) return;
+        // The same window redrawn 60 times a second: what drawing costs on this machine, for scale between runs.
+        using (var b = f.Start(bare, display, [$"{WindowWidth}", $"{WindowHeight}", "--every-frame"], null))
+        {
+            b.Expect("shown");
+            Thread.Sleep(TimeSpan.FromSeconds(Settle));
+            m[p + "bare.redraw"] = b.CoreShare(StillStretch);
+        }
+        if (sound is null || !f.Full || f.Music is null) return renderer;
         using var music = f.Start(f.Music, display, [musicFile], sound);
-        if (music.Expect("playing") != "playing") throw new InvalidOperationException("the bare music player found no sound device");
+        music.Expect("playing");
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
         m[p + "music.share"] = music.CoreShare(StillStretch);
+        return renderer;
     }
 
     static string[] Args(string data, params string[] more) =>
@@ -260,77 +311,114 @@ internal static class WindowBenchmark
         }
     }
 
-    static string Table(Dictionary<string, double> m, Form[] forms, bool withSound, int runs)
+    static string Table(Dictionary<string, double> m, Form[] forms, bool withSound, int runs, string renderer)
     {
         double M(string key) => m.GetValueOrDefault(key, double.NaN);
+        // The floor a form is set against: its own, or the shipped form's for a build from another folder.
+        var floorOf = forms.ToDictionary(f => f.Key + ".", f => f.FloorKey + ".");
         var t = new StringBuilder();
         string sink = withSound ? "with sound to a PulseAudio null sink and silent" : "silent only (no PulseAudio here)";
-        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe), {StillStretch:0} s on a still screen and {Stretch:0} s of play, one core = 100 %, median of {runs} runs, {sink}; each form against a bare window built the same way, in the same runs.");
+        var old = forms.FirstOrDefault(f => f.Bare is null);
+        string beside = old is null ? "" : $"; the {old.Name} (published from an older checkout) against the shipped form's floor, on every screen, in the same runs";
+        t.AppendLine(CultureInfo.InvariantCulture, $"Window {WindowWidth}×{WindowHeight} on Xvfb {XDisplay.Width}×{XDisplay.Height} (Mesa llvmpipe; SDL's renderer in the bare window: {(renderer == "" ? "–" : renderer)}), {StillStretch:0} s on a still screen and {Stretch:0} s of play, one core = 100 %, median of {runs} runs, {sink}; each form against a bare SDL3 window with SDL's renderer built the same way, in the same runs{beside}.");
         t.AppendLine();
         t.Append("| measure (silent) |");
-        foreach (var f in forms) t.Append(CultureInfo.InvariantCulture, $" {f.Name} | bare window, {f.Key.ToUpperInvariant()} |");
+        foreach (var f in forms)
+        {
+            t.Append(CultureInfo.InvariantCulture, $" {f.Name} |");
+            if (f.Bare is not null) t.Append(CultureInfo.InvariantCulture, $" bare window, {f.Key.ToUpperInvariant()} |");
+        }
         t.AppendLine(" goal | met (shipped) |");
         t.Append("|---|");
-        foreach (var _ in forms) t.Append("---|---|");
+        foreach (var f in forms) t.Append(f.Bare is null ? "---|" : "---|---|");
         t.AppendLine("---|---|");
         var shipped = forms[0].Key + ".";
-        void Row(string name, Func<string, string> game, Func<string, string> bare, string goal, bool? met)
+        // A row: the game's figure of each form (given its key's prefix and its floor's), and its floor's.
+        void Row(string name, Func<string, string, string> game, Func<string, string> bare, string goal, bool? met)
         {
             t.Append($"| {name} |");
-            foreach (var f in forms) t.Append($" {game(f.Key + ".")} | {bare(f.Key + ".")} |");
+            foreach (var f in forms)
+            {
+                string p = f.Key + ".";
+                t.Append($" {game(p, floorOf[p])} |");
+                if (f.Bare is not null) t.Append($" {bare(p)} |");
+            }
             t.AppendLine($" {goal} | {(met is { } y ? Yes(y) : "")} |");
         }
-        Row($"still loading screen, {LoadingFrom:0} s after the start", p => Share(M(p + "silent.loading")), _ => "", "≤ 0.5 %",
-            M(shipped + "silent.loading") <= StillGoal);
-        Row("the same with `--server none`", p => Share(M(p + "noserver.loading")), _ => "", "≤ 0.5 %", M(shipped + "noserver.loading") <= StillGoal);
-        Row("the embedded server's part: the difference of the two", p => Share(M(p + "silent.loading") - M(p + "noserver.loading")), _ => "", "", null);
+        string Ratio(string p, string floor, string key, string floorKey, Func<double, string> show) =>
+            double.IsNaN(M(p + key)) ? "–" : $"{show(M(p + key))} ({M(p + key) / M(floor + floorKey):0.00}×)";
+        Row($"still loading screen, {LoadingFrom:0} s after the start", (p, _) => Share(M(p + "silent.loading")), _ => "", $"≤ {Share(OpeningStillGoal)}",
+            M(shipped + "silent.loading") <= OpeningStillGoal);
+        Row("the same with `--server none`", (p, _) => Share(M(p + "noserver.loading")), _ => "", $"≤ {Share(OpeningStillGoal)}",
+            M(shipped + "noserver.loading") <= OpeningStillGoal);
+        Row("the embedded server's part: the difference of the two", (p, _) => Share(M(p + "silent.loading") - M(p + "noserver.loading")), _ => "", "", null);
         Row("the embedded server's part: its threads' own time (Kestrel, the pool, the sockets, the hit writer; without the server, the pool's)",
-            p => $"{FineShare(M(p + "silent.loading.server"))} ({FineShare(M(p + "noserver.loading.server"))})", _ => "", "≤ 0.1 %",
+            (p, _) => $"{FineShare(M(p + "silent.loading.server"))} ({FineShare(M(p + "noserver.loading.server"))})", _ => "", "≤ 0.1 %",
             M(shipped + "silent.loading.server") <= ServerGoal);
-        Row("resident memory on the title", p => $"{Mb(M(p + "silent.rss"))} ({M(p + "silent.rss") / M(p + "bare.rss"):0.00}×)", p => Mb(M(p + "bare.rss")),
-            "≤ 1.5× (aim 1.3×)", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
-        Row("the same with `--server none`", p => $"{Mb(M(p + "noserver.rss"))} ({M(p + "noserver.rss") / M(p + "bare.rss"):0.00}×)", _ => "", "", null);
-        Row("the same against a bare window drawing one picture (for scale)", p => $"{M(p + "silent.rss") / M(p + "picture.rss"):0.00}×", p => Mb(M(p + "picture.rss")), "", null);
-        Row("time to the first frame", p => $"{Seconds(M(p + "silent.first"))} ({M(p + "silent.first") / M(p + "bare.first"):0.00}×)", p => Seconds(M(p + "bare.first")),
-            "≤ 1.3×", M(shipped + "silent.first") <= FirstFrameGoal * M(shipped + "bare.first"));
-        Row("start button drawn", p => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", null);
-        Row("bare window redrawing at 60 Hz (for scale)", _ => "", p => Share(M(p + "bare.idle")), "", null);
+        Row("resident memory on the title", (p, fl) => Ratio(p, fl, "silent.rss", "bare.rss", Mb), p => Mb(M(p + "bare.rss")),
+            $"≤ {MemoryGoal:0.00}×", M(shipped + "silent.rss") <= MemoryGoal * M(shipped + "bare.rss"));
+        Row("the same with `--server none`", (p, fl) => Ratio(p, fl, "noserver.rss", "bare.rss", Mb), _ => "", "", null);
+        Row("the same against a bare window drawing one picture (for scale)", (p, fl) => $"{M(p + "silent.rss") / M(fl + "picture.rss"):0.00}×",
+            p => Mb(M(p + "picture.rss")), "", null);
+        Row("time to the first frame", (p, fl) => Ratio(p, fl, "silent.first", "bare.first", Seconds), p => Seconds(M(p + "bare.first")),
+            $"≤ {FirstFrameGoal}×", M(shipped + "silent.first") <= FirstFrameGoal * M(shipped + "bare.first"));
+        Row("start button drawn", (p, _) => $"{Seconds(M(p + "silent.start"))}, {M(p + "silent.start") - M(p + "silent.first"):0.00} s after the first frame", _ => "", "", null);
+        Row("bare window, still after its first frame (the floor of a still screen)", (_, _) => "", p => Share(M(p + "bare.idle")), "", null);
+        Row("bare window redrawing at 60 Hz (for scale)", (_, _) => "", p => Share(M(p + "bare.redraw")), "", null);
         t.AppendLine();
 
         string s = shipped + "sound.", q = shipped + "silent.";
-        t.AppendLine(CultureInfo.InvariantCulture, $"Every screen, {forms[0].Name}:");
+        string os = old is null ? "" : old.Key + ".sound.", oq = old is null ? "" : old.Key + ".silent.";
+        t.AppendLine(CultureInfo.InvariantCulture, $"Every screen, {forms[0].Name}{(old is null ? "" : $", beside the {old.Name}")}:");
         t.AppendLine();
-        t.AppendLine("| screen | with sound | floor: bare music player | beyond the floor | silent | goal | met |");
-        t.AppendLine("|---|---|---|---|---|---|---|");
+        string oldHead = old is null ? "" : " Raylib build: with sound | Raylib build: silent |";
+        t.AppendLine($"| screen | with sound | floor: bare music player | beyond the floor | silent |{oldHead} goal | met |");
+        t.AppendLine(old is null ? "|---|---|---|---|---|---|---|" : "|---|---|---|---|---|---|---|---|---|");
         double floor = M(shipped + "music.share");
-        foreach (var (key, name) in new[]
+        string OldCells(string key) => old is null ? "" : $" {Share(M(os + key))} | {Share(M(oq + key))} |";
+        foreach (var (key, name, silentGoal) in new[]
         {
-            ("loading", $"loading screen, still ({LoadingFrom:0} s after the start)"), ("title", "title, still"), ("album", "album, still"), ("howto", "how-to, still"),
-            ("result", "result, still"), ("board", "36-card board between taps (the clock's second)"),
+            ("loading", $"loading screen, still ({LoadingFrom:0} s after the start)", OpeningStillGoal), ("title", "title, still", OpeningStillGoal),
+            ("album", "album, still", StillGoal), ("howto", "how-to, still", StillGoal), ("result", "result, still", StillGoal),
+            ("board", "36-card board between taps (the clock's second)", StillGoal),
         })
         {
             double sv = M(s + key), qv = M(q + key);
-            bool met = qv <= StillGoal && (!withSound || sv - floor <= StillGoal);
-            t.AppendLine($"| {name} | {Share(sv)} | {Share(floor)} | {Share(sv - floor)} | {Share(qv)} | ≤ 0.5 % beyond the floor, ≤ 0.5 % silent | {Yes(met)} |");
+            bool met = qv <= silentGoal && (!withSound || sv - floor <= StillGoal);
+            t.AppendLine($"| {name} | {Share(sv)} | {Share(floor)} | {Share(sv - floor)} | {Share(qv)} |{OldCells(key)} ≤ {Share(StillGoal)} beyond the floor, ≤ {Share(silentGoal)} silent | {Yes(met)} |");
         }
+        // Play is set against the build before the move to SDL3 when it was measured beside, as the machine's
+        // speed moves this figure by more than the difference looked for; without it, against the old absolute goal.
         double fs = M(s + "flips"), fq = M(q + "flips");
-        t.AppendLine($"| 36-card board, a pair turned every 1.25 s | {Share(fs)} | {Share(floor)} | {Share(fs - floor)} | {Share(fq)} | ≤ 30 % | {Yes(Math.Max(withSound ? fs : 0, fq) <= 0.30)} |");
+        string playGoal = old is null ? $"≤ {PlayGoal * 100:0} %" : "no dearer than the Raylib build";
+        bool playMet = old is null
+            ? Math.Max(withSound ? fs : 0, fq) <= PlayGoal
+            : fq <= M(oq + "flips") && (!withSound || fs <= M(os + "flips"));
+        t.AppendLine($"| 36-card board, a pair turned every 1.25 s | {Share(fs)} | {Share(floor)} | {Share(fs - floor)} | {Share(fq)} |{OldCells("flips")} {playGoal} | {Yes(playMet)} |");
         if (withSound)
-            t.AppendLine(CultureInfo.InvariantCulture, $"| resident memory on the title | {Mb(M(s + "rss"))} | | | {Mb(M(q + "rss"))} | | |");
+            t.AppendLine(CultureInfo.InvariantCulture, $"| resident memory on the title | {Mb(M(s + "rss"))} | | | {Mb(M(q + "rss"))} |{(old is null ? "" : $" {Mb(M(os + "rss"))} | {Mb(M(oq + "rss"))} |")} | |");
         t.AppendLine();
 
         t.AppendLine("Resident memory on the title, silent, by kind of mapping (`/proc/PID/smaps`), and the program's own count:");
         t.AppendLine();
         t.Append("| kind |");
-        foreach (var f in forms) t.Append(CultureInfo.InvariantCulture, $" bare window, {f.Key.ToUpperInvariant()} | PipiPopo, {f.Key.ToUpperInvariant()} |");
+        foreach (var f in forms)
+        {
+            if (f.Bare is not null) t.Append(CultureInfo.InvariantCulture, $" bare window, {f.Key.ToUpperInvariant()} |");
+            t.Append(f.Bare is null ? $" {f.Name} |" : $" PipiPopo, {f.Key.ToUpperInvariant()} |");
+        }
         t.AppendLine();
         t.Append("|---|");
-        foreach (var _ in forms) t.Append("---|---|");
+        foreach (var f in forms) t.Append(f.Bare is null ? "---|" : "---|---|");
         t.AppendLine();
         void MapRow(string name, Func<string, string> bare, Func<string, string> game)
         {
             t.Append($"| {name} |");
-            foreach (var f in forms) t.Append($" {bare(f.Key + ".")} | {game(f.Key + ".")} |");
+            foreach (var f in forms)
+            {
+                if (f.Bare is not null) t.Append($" {bare(f.Key + ".")} |");
+                t.Append($" {game(f.Key + ".")} |");
+            }
             t.AppendLine();
         }
         foreach (var kind in MemoryMap.Kinds)
