@@ -9,12 +9,14 @@ namespace PipiPopo.Desktop.Input;
 /// </summary>
 /// <param name="fullscreen">True while the window fills the screen.</param>
 /// <param name="pageTakesKeys">True while a web page is shown: its scrolling keys are the page's then.</param>
-internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen, Func<bool> fullscreen, Func<bool>? pageTakesKeys = null)
+/// <param name="keptInFront">True while a grown-up keeps the game in front: no key leaves fullscreen then.</param>
+internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen, Func<bool> fullscreen, Func<bool>? pageTakesKeys = null,
+    Func<bool>? keptInFront = null)
 {
     /// <summary>Escape in fullscreen gives the window back and is nothing else; false in a window, where it is the back key.</summary>
     public bool LeaveFullscreen()
     {
-        if (!fullscreen()) return false;
+        if (!fullscreen() || keptInFront?.Invoke() == true) return false;
         toggleFullscreen();
         return true;
     }
@@ -28,7 +30,7 @@ internal sealed class DesktopKeys(KeyFocus focus, Action toggleFullscreen, Func<
         {
             case Key.F11:
             case Key.Enter when press.Alt:
-                toggleFullscreen();
+                if (keptInFront?.Invoke() != true) toggleFullscreen();
                 return true;
             case Key.Right: focus.Move(scene, FocusMove.Next); return true;
             case Key.Left: focus.Move(scene, FocusMove.Previous); return true;

@@ -57,8 +57,16 @@ internal sealed class MainLoop : IDisposable
     /// <summary>What the window shows: the picture's version, the window's size and the focus ring.</summary>
     readonly record struct Shown(long Version, long Views, int Width, int Height, bool Focused, (Vector2 Centre, Vector2 Size)? Ring);
 
+    readonly Action toggleFullscreen;
+    readonly Func<bool> fullscreen;
+    // Fullscreen because a grown-up keeps the game in front (not by F11): it ends when they stop keeping it.
+    bool keptFullscreen;
+    Func<bool> keptInFront = () => false;
+
     public MainLoop(HostParts parts, SdlWindow window, Scene scene, Action toggleFullscreen, Func<bool> fullscreen)
     {
+        this.toggleFullscreen = toggleFullscreen;
+        this.fullscreen = fullscreen;
         this.parts = parts;
         this.window = window;
         this.scene = scene;
@@ -66,7 +74,8 @@ internal sealed class MainLoop : IDisposable
         renderer = new Renderer(scene, new RenderDevice(window.Renderer), window.PixelSize, parts.Assets, parts.Font, parts.Log,
             () => watch.Elapsed.TotalSeconds, parts.EarlyPictures);
         var views = parts.WebViews;
-        input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, fullscreen, views is null ? null : () => views.TakesKeys), [.. parts.DismissOverlay]);
+        input = new InputMapper(new DesktopKeys(focus, toggleFullscreen, fullscreen, views is null ? null : () => views.TakesKeys, () => keptInFront()),
+            [.. parts.DismissOverlay]);
         if (views is not null) renderer.DrawOver = views.Draw;
         parts.Capture.Done = observer.Captured;
         hands = new Hands(window, () => events.Position);
@@ -82,9 +91,17 @@ internal sealed class MainLoop : IDisposable
     {
         watch.Start();
         clock.Prime();
+        keptInFront = () => app.KeepInFront;
         stepsLeft = parts.Options.Frames ?? long.MaxValue;
-        while (!events.CloseRequested && !app.QuitRequested && !stop() && !observer.QuitRequested)
+        while (!app.QuitRequested && !stop() && !observer.QuitRequested)
         {
+            // The close button: the app may first ask a grown-up (the game kept in front), then quits by itself.
+            if (events.CloseRequested)
+            {
+                events.CloseRequested = false;
+                if (app.AskToQuit()) break;
+            }
+            KeepInFront(app);
             var turn = Begin();
             // The steps slept through while the scene was quiet change nothing: they run before this turn's
             // input, so a tap lands in the step of its own moment.
@@ -99,6 +116,22 @@ internal sealed class MainLoop : IDisposable
             Sleep(turn);
         }
         observer.Stopped(scene);
+    }
+
+    /// <summary>Fullscreen while a grown-up keeps the game in front, and the window back once they stop.</summary>
+    void KeepInFront(GameApp app)
+    {
+        bool keep = app.KeepInFront;
+        if (keep && !fullscreen())
+        {
+            toggleFullscreen();
+            keptFullscreen = fullscreen();
+        }
+        else if (!keep && keptFullscreen)
+        {
+            keptFullscreen = false;
+            if (fullscreen()) toggleFullscreen();
+        }
     }
 
     /// <summary>Saves the screen as the app last drew it (for --screenshot).</summary>

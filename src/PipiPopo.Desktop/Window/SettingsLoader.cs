@@ -38,6 +38,9 @@ internal static class SettingsLoader
     {
         // Zero or less times every query out at once; an hour is far past any server that still answers.
         [nameof(AppSettings.ServerTimeOutSeconds)] = (1, 3600),
+        // Volumes are shares of the full loudness, in hundredths.
+        [nameof(AppSettings.MusicVolume)] = (0, Prefs.FullVolume),
+        [nameof(AppSettings.EffectsVolume)] = (0, Prefs.FullVolume),
     };
 
     /// <summary>The settings that take one of a few words, and those words.</summary>

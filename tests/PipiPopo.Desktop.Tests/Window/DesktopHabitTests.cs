@@ -147,6 +147,42 @@ public sealed class DesktopHabitTests(XDisplay display)
         Assert.Equal(0, window.Stop());
     }
 
+    [WindowFact]
+    public void The_close_button_quits_with_0_and_keeps_the_window_s_place()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--window", "450x800");
+        window.WaitFor("ModeBtn0");
+        using var x = new XScreen(display.Name);
+        x.AskToClose(window.WindowId);
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the game");
+        Assert.Equal(0, window.Stop());
+        Assert.Contains("\"width\":450", File.ReadAllText(Path.Combine(window.DataDir, "window.json")).Replace(" ", ""));
+    }
+
+    [WindowFact]
+    public void Kept_in_front_the_game_is_fullscreen_and_neither_escape_nor_the_close_button_leaves_without_the_gate()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone", "--window", "450x800", "--platform", "android",
+            "--set", "KeepInFront=true");
+        window.WaitFor("ModeBtn0");
+        window.WaitUntil(() => WindowSize(window) == (1280, 1024), "the game kept in front to fill the screen");
+        foreach (var key in new[] { "F11", "Escape" })
+        {
+            window.PressKey(key);
+            window.WaitFrames(3);
+            Assert.Equal((1280, 1024), WindowSize(window));
+        }
+        // Escape is the back key now, and quitting asks a grown-up.
+        window.WaitFor("GatePanel");
+        window.Click("GateCancelBtn");
+        window.WaitUntil(() => window.Find("GatePanel") is null, "the gate to close");
+        using var x = new XScreen(display.Name);
+        x.AskToClose(window.WindowId);
+        window.WaitFor("GatePanel");
+        Assert.False(window.WaitForExit(TimeSpan.Zero), "the close button quit past the gate");
+        Assert.Equal(0, window.Stop());
+    }
+
     static (int, int) WindowSize(WindowSession window)
     {
         var v = window.Viewport();

@@ -82,6 +82,26 @@ public sealed class XScreen : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks a window to close as a window manager does when its close button is pressed: a WM_DELETE_WINDOW
+    /// message of the WM_PROTOCOLS kind, sent to the window itself.
+    /// </summary>
+    public void AskToClose(string windowId)
+    {
+        nint window = (nint)ulong.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+        // XClientMessageEvent on 64-bit systems, in an XEvent's 192 bytes.
+        var e = new byte[192];
+        BitConverter.TryWriteBytes(e.AsSpan(0), 33);                       // type: ClientMessage
+        BitConverter.TryWriteBytes(e.AsSpan(16), 1);                       // send_event
+        BitConverter.TryWriteBytes(e.AsSpan(24), (long)display);
+        BitConverter.TryWriteBytes(e.AsSpan(32), (long)window);
+        BitConverter.TryWriteBytes(e.AsSpan(40), (long)XInternAtom(display, "WM_PROTOCOLS", 0));
+        BitConverter.TryWriteBytes(e.AsSpan(48), 32);                      // format
+        BitConverter.TryWriteBytes(e.AsSpan(56), (long)XInternAtom(display, "WM_DELETE_WINDOW", 0));
+        XSendEvent(display, window, 0, 0, e);
+        XSync(display, 0);
+    }
+
     public void Dispose()
     {
         Uncover();
@@ -107,5 +127,6 @@ public sealed class XScreen : IDisposable
     [DllImport(X11)] static extern int XSync(nint display, int discard);
     [DllImport(X11)] static extern nint XInternAtom(nint display, string name, int onlyIfExists);
     [DllImport(X11)] static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint[] data, int count);
+    [DllImport(X11)] static extern int XSendEvent(nint display, nint window, int propagate, nint mask, byte[] e);
     [DllImport(X11)] static extern nint XGetImage(nint display, nint drawable, int x, int y, uint w, uint h, ulong planes, int format);
 }
