@@ -131,8 +131,8 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MusicVolume", "101", "settings: MusicVolume must be 0 to 100, not 101")]
-    [InlineData("EffectsVolume", "-1", "settings: EffectsVolume must be 0 to 100, not -1")]
+    [InlineData("MusicVolume", "101", "settings: MusicVolume must be from 0 to 100, not 101")]
+    [InlineData("EffectsVolume", "-1", "settings: EffectsVolume must be from 0 to 100, not -1")]
     [InlineData("MusicVolume", "loud", "settings: MusicVolume must be a whole number, not 'loud'")]
     [InlineData("Music", "yes", "settings: Music must be true or false, not 'yes'")]
     [InlineData("ReducedMotion", "maybe", "settings: ReducedMotion must be system, true or false, not 'maybe'")]
