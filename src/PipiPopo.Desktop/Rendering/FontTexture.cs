@@ -11,8 +11,9 @@ internal readonly record struct GlyphBox(float X, float Y, float W, float H);
 /// index and its pack of glyph boxes, read on a worker from the start of the process while the app boots and the
 /// window opens, and the texture the glyphs are drawn from. That texture holds only the glyphs drawn so far (of
 /// this face, of the monospace one and of the system's fonts alike): each is inflated and sent to it the first
-/// time it is drawn, so a window showing a few labels holds a few hundred glyphs, not the whole face. It is white
-/// with the coverage as its alpha, so the renderer's tint gives the glyphs their colour.
+/// time it is drawn, so a window showing a few labels holds a few hundred glyphs, not the whole face. It holds
+/// nothing but coverage: one byte a pixel through a palette of white at every alpha (or, where the renderer takes no
+/// palette, white pixels with the coverage as alpha), so the renderer's tint gives the glyphs their colour.
 /// </summary>
 internal sealed class FontTexture : IDisposable
 {
@@ -119,6 +120,9 @@ internal sealed class FontTexture : IDisposable
     {
         var c = cache!;
         c.Grown = false;
+        // One byte a pixel where the renderer takes a palette; four (white, with the coverage as alpha) where not.
+        fixed (byte* p = c.Pixels) Texture = gpu!.UploadCoverage(p, c.Width, c.Height);
+        if (!Texture.IsNone) return;
         var white = WhiteWithAlpha(c.Pixels, 0, 0, c.Width, c.Width, c.Height);
         fixed (byte* p = white) Texture = gpu!.Upload(p, c.Width, c.Height);
     }
@@ -126,7 +130,14 @@ internal sealed class FontTexture : IDisposable
     /// <summary>Sends one new box from the cache's picture to the texture.</summary>
     unsafe void Send(int x, int y, int w, int h)
     {
-        var box = WhiteWithAlpha(cache!.Pixels, x, y, cache.Width, w, h);
+        var c = cache!;
+        byte[] box;
+        if (Texture.BytesPerPixel == 1)
+        {
+            box = new byte[w * h];
+            for (int row = 0; row < h; row++) Array.Copy(c.Pixels, (y + row) * c.Width + x, box, row * w, w);
+        }
+        else box = WhiteWithAlpha(c.Pixels, x, y, c.Width, w, h);
         fixed (byte* data = box) gpu!.Update(Texture, x, y, w, h, data);
     }
 

@@ -6,11 +6,11 @@ using static SDL.SDL3;
 namespace PipiPopo.Desktop.Rendering;
 
 /// <summary>A texture of the window's renderer, with its size; <see cref="IsNone"/> when there is none.</summary>
-internal readonly record struct GpuTexture(nint Handle, int Width, int Height)
+internal readonly record struct GpuTexture(nint Handle, int Width, int Height, int BytesPerPixel = 4)
 {
     public bool IsNone => Handle == 0;
-    /// <summary>Four bytes a pixel: what it takes in the driver's memory (a software renderer keeps it in the process).</summary>
-    public long Bytes => IsNone ? 0 : 4L * Width * Height;
+    /// <summary>What it takes in the driver's memory (a software renderer keeps it in the process).</summary>
+    public long Bytes => IsNone ? 0 : (long)BytesPerPixel * Width * Height;
 }
 
 /// <summary>
@@ -265,14 +265,44 @@ internal sealed unsafe class RenderDevice(nint renderer)
         return new GpuTexture((nint)tex, width, height);
     }
 
-    /// <summary>Replaces a box of a texture's pixels (straight RGBA rows of <paramref name="width"/>).</summary>
-    public void Update(GpuTexture t, int x, int y, int width, int height, byte* rgba)
+    /// <summary>Replaces a box of a texture's pixels: rows of <paramref name="width"/> pixels of the texture's own kind.</summary>
+    public void Update(GpuTexture t, int x, int y, int width, int height, byte* pixels)
     {
         if (t.IsNone) return;
         // Drawing batched with the old pixels goes first.
         Flush();
         var rect = new SDL_Rect { x = x, y = y, w = width, h = height };
-        SDL_UpdateTexture((SDL_Texture*)t.Handle, &rect, (nint)rgba, width * 4);
+        SDL_UpdateTexture((SDL_Texture*)t.Handle, &rect, (nint)pixels, width * t.BytesPerPixel);
+    }
+
+    // White at every level of alpha: a coverage texture's palette, made once.
+    SDL_Palette* coverage;
+
+    /// <summary>
+    /// A texture of coverage, one byte a pixel, drawn as white with that alpha (so the tint colours it), where the
+    /// renderer takes paletted textures; none where it does not (the caller sends white pixels with alpha then).
+    /// </summary>
+    public GpuTexture UploadCoverage(byte* pixels, int width, int height)
+    {
+        if (coverage == null)
+        {
+            coverage = SDL_CreatePalette(256);
+            if (coverage == null) return default;
+            var colours = stackalloc SDL_Color[256];
+            for (int i = 0; i < 256; i++) colours[i] = new SDL_Color { r = 255, g = 255, b = 255, a = (byte)i };
+            SDL_SetPaletteColors(coverage, colours, 0, 256);
+        }
+        var tex = SDL_CreateTexture(R, SDL_PixelFormat.SDL_PIXELFORMAT_INDEX8, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (tex == null) return default;
+        if (!SDL_SetTexturePalette(tex, coverage))
+        {
+            SDL_DestroyTexture(tex);
+            return default;
+        }
+        SDL_UpdateTexture(tex, null, (nint)pixels, width);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        return new GpuTexture((nint)tex, width, height, 1);
     }
 
     /// <summary>A picture to draw into, of the given size; none when the renderer cannot make one.</summary>
