@@ -41,6 +41,13 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
         public readonly SDL_AudioSpec Spec = spec;
     }
 
+    /// <summary>
+    /// Frames the device takes at each turn of SDL's audio thread. SDL's own choice (1024) wakes its threads about
+    /// 200 times a second, at twice the processor time; this many puts a tap's sound some 50–80 ms after it,
+    /// where a child still hears it with the card.
+    /// </summary>
+    static ReadOnlySpan<byte> DeviceFrames => "2048"u8;
+
     /// <summary>Real seconds of music kept queued ahead of the device: the loop may be busy or asleep this long.</summary>
     public const double FeedAhead = 2.0;
     /// <summary>The music is topped up to <see cref="FeedAhead"/> once less than this is queued.</summary>
@@ -79,6 +86,8 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
         if (Ready) return;
         QuietAlsa();
         QuietPipeWire();
+        // Unless SDL_AUDIO_DEVICE_SAMPLE_FRAMES says otherwise.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceFrames);
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             log.Warn($"audio: no sound device ({SDL3.SDL_GetError()}); running silent");
@@ -228,9 +237,10 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
         try
         {
             fixed (byte* p = feed)
-                while (want > 0)
+                while (want >= wav.FrameBytes)
                 {
-                    int n = wav.Read(feed.AsSpan(0, piece), v.Position);
+                    int ask = (int)Math.Min(piece, want);
+                    int n = wav.Read(feed.AsSpan(0, ask - ask % wav.FrameBytes), v.Position);
                     if (n == 0 && v.Position == 0) throw new IOException("the file has no samples left");
                     n -= n % wav.FrameBytes;
                     if (n > 0 && !SDL3.SDL_PutAudioStreamData(v.Stream, (IntPtr)p, n)) throw new IOException(SDL3.SDL_GetError());
