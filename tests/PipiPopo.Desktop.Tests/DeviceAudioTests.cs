@@ -10,8 +10,8 @@ using SDL;
 namespace PipiPopo.Desktop.Tests;
 
 /// <summary>
-/// The desktop's audio on a device: SDL's dummy driver, which takes the sound at the pace of a clock (here four
-/// times a real one's) and plays it nowhere, so the streams run as on a sound card, on any machine.
+/// The desktop's audio on a device: SDL's dummy driver, which takes the sound at the pace of a clock (here twice
+/// a real one's) and plays it nowhere, so the streams run as on a sound card, on any machine.
 /// </summary>
 public sealed class DeviceAudioTests : IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class DeviceAudioTests : IDisposable
     public DeviceAudioTests()
     {
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy"u8);
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DUMMY_TIMESCALE, "4"u8);
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DUMMY_TIMESCALE, "0.5"u8);
         var loader = new FileAssetLoader(AssetRoot.Locate());
         Scene? s = null;
         audio = new Audio(loader, log, () => s?.Time ?? 0);
@@ -39,6 +39,12 @@ public sealed class DeviceAudioTests : IDisposable
     {
         audio.Start();
         Assert.True(audio.Ready, string.Join("\n", log.Lines));
+        WaitUntil(() =>
+        {
+            audio.Update();
+            return !audio.Probing;
+        }, "the device's pace to be looked at");
+        Assert.True(audio.Ready, "a device that keeps time was taken for one that does not: " + string.Join("\n", log.Lines));
     }
 
     AudioSource Source(string name, AudioClip clip, bool loop = false)
@@ -126,5 +132,31 @@ public sealed class DeviceAudioTests : IDisposable
         Open();
         Assert.True(music.IsPlaying);
         Assert.InRange(audio.UntilFeed, 0.5, Audio.FeedAhead - Audio.FeedBelow);
+    }
+
+    [Fact]
+    public void A_device_that_keeps_no_time_is_let_go_and_sources_play_on_by_the_scene_s_clock()
+    {
+        // As ALSA's null device: it takes whatever it is given at once.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DUMMY_TIMESCALE, "0"u8);
+        var music = Source("Bgm", bgm, loop: true);
+        music.Play();
+        audio.Start();
+        Assert.True(audio.Ready);
+        var se = Source("Se", card);
+        se.Play();
+        WaitUntil(() =>
+        {
+            audio.Update();
+            return !audio.Ready;
+        }, "the device to be let go");
+        Assert.Contains(log.Lines, l => l.StartsWith("audio: the sound device (dummy", StringComparison.Ordinal) && l.EndsWith("keeps no time; running silent", StringComparison.Ordinal));
+        Assert.Equal(double.PositiveInfinity, audio.UntilFeed);
+        Assert.True(music.IsPlaying);
+        Assert.True(se.IsPlaying);
+        scene.Frame(card.LengthSeconds + 0.01);
+        Assert.False(se.IsPlaying);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(2, audio.VoiceCount);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PipiPopo.Platform.Engine;
@@ -42,11 +43,20 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Frames the device takes at each turn of SDL's audio thread. SDL's own choice (1024) wakes its threads about
-    /// 200 times a second, at twice the processor time; this many puts a tap's sound some 50–80 ms after it,
-    /// where a child still hears it with the card.
+    /// Frames the device takes at each turn of SDL's audio thread. SDL's own choice (1024) wakes its threads twice
+    /// as often, for twice the processor time on a still screen. With this many, PulseAudio holds 35 ms of sound
+    /// (17 ms with SDL's), so a tap's sound comes some 40–85 ms after it, still with the card.
     /// </summary>
     static ReadOnlySpan<byte> DeviceFrames => "2048"u8;
+
+    /// <summary>
+    /// The probe: this much silence at this rate, looked at this long after it was queued (or at the first feed
+    /// after). A device that has played more than three times the time gone by, beyond what SDL writes ahead into
+    /// it at the start (a few tenths of a second at most), keeps no time, as ALSA's null device: SDL's thread would
+    /// spin a core on it, and the music would be fed without end.
+    /// </summary>
+    const double ProbeSeconds = 60, ProbeAfter = 0.1, ProbeSlack = 1.0;
+    const int ProbeRate = 1000;
 
     /// <summary>Real seconds of music kept queued ahead of the device: the loop may be busy or asleep this long.</summary>
     public const double FeedAhead = 2.0;
@@ -62,6 +72,9 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     readonly List<Voice> music = [];
     readonly byte[] feed = new byte[16384];
     SDL_AudioDeviceID device;
+    /// <summary>Silence queued at the start, to see whether the device plays at the pace of a clock.</summary>
+    SDL_AudioStream* probe;
+    long probeQueuedAt;
 
     /// <param name="clock">The scene's clock: silent sources end when the game's time says so, also when a
     /// frame is slow or the game is stepped.</param>
@@ -77,6 +90,9 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
 
     public bool Ready { get; private set; }
 
+    /// <summary>The device's pace is still being looked at.</summary>
+    internal bool Probing => probe != null;
+
     /// <summary>
     /// Opens the sound device; without one the app runs silent. SDL wants its subsystems started on the main
     /// thread. Music asked for before this starts now.
@@ -90,26 +106,64 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceFrames);
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            log.Warn($"audio: no sound device ({SDL3.SDL_GetError()}); running silent");
+            log.Warn($"audio: no sound device{Why()}; running silent");
             return;
         }
         device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
         if (device == 0)
         {
-            string why = SDL3.SDL_GetError() ?? "";
+            string why = Why();
             // Nothing of SDL's audio stays behind to wake up now and then.
             SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            log.Warn($"audio: no sound device ({why}); running silent");
+            log.Warn($"audio: no sound device{why}; running silent");
             return;
         }
         Ready = true;
-        log.Log($"audio: sound device open ({SDL3.SDL_GetCurrentAudioDriver()}: {SDL3.SDL_GetAudioDeviceName(device)})");
+        log.Log($"audio: sound device open ({DeviceName})");
+        StartProbe();
         foreach (var v in voices.ToArray())
             if (v.IsMusic && v.Playing && v.Source.Clip is { } clip)
             {
                 Load(v, clip);
                 Begin(v);
             }
+    }
+
+    static string Why() => SDL3.SDL_GetError() is { Length: > 0 } error ? $" ({error})" : "";
+
+    string DeviceName => $"{SDL3.SDL_GetCurrentAudioDriver()}: {SDL3.SDL_GetAudioDeviceName(device)}";
+
+    void StartProbe()
+    {
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_U8, channels = 1, freq = ProbeRate };
+        probe = SDL3.SDL_CreateAudioStream(&spec, null);
+        if (probe == null) return;
+        Span<byte> silence = stackalloc byte[ProbeRate * 10];
+        silence.Fill(0x80);
+        bool queued = SDL3.SDL_BindAudioStream(device, probe);
+        fixed (byte* p = silence)
+            for (int i = 0; i < ProbeSeconds / 10 && queued; i++) queued = SDL3.SDL_PutAudioStreamData(probe, (IntPtr)p, silence.Length);
+        if (!queued) EndProbe();
+        probeQueuedAt = Stopwatch.GetTimestamp();
+    }
+
+    void EndProbe()
+    {
+        if (probe != null) SDL3.SDL_DestroyAudioStream(probe);
+        probe = null;
+    }
+
+    /// <summary>Closes a device that keeps no time, once the probe says so; the app goes on silent.</summary>
+    void CheckProbe()
+    {
+        double elapsed = Stopwatch.GetElapsedTime(probeQueuedAt).TotalSeconds;
+        if (elapsed < ProbeAfter) return;
+        double played = ProbeSeconds - SDL3.SDL_GetAudioStreamQueued(probe) / (double)ProbeRate;
+        EndProbe();
+        if (played <= 3 * elapsed + ProbeSlack) return;
+        string name = DeviceName;
+        Close();
+        log.Warn($"audio: the sound device ({name}) keeps no time; running silent");
     }
 
     public void Play(AudioSource source)
@@ -211,7 +265,7 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     {
         get
         {
-            double until = double.PositiveInfinity;
+            double until = probe == null ? double.PositiveInfinity : Math.Max(0, ProbeAfter - Stopwatch.GetElapsedTime(probeQueuedAt).TotalSeconds);
             for (int i = 0; i < music.Count; i++)
                 if (music[i] is { Playing: true, Loaded: true } v)
                     until = Math.Min(until, Math.Max(0, QueuedSeconds(v) - FeedBelow));
@@ -222,6 +276,7 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     /// <summary>Feeds the music that runs low; call once a frame.</summary>
     public void Update()
     {
+        if (probe != null) CheckProbe();
         for (int i = music.Count - 1; i >= 0; i--)
             if (music[i] is { Playing: true, Loaded: true } v && QueuedSeconds(v) < FeedBelow) Feed(v);
     }
@@ -241,8 +296,8 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
                 {
                     int ask = (int)Math.Min(piece, want);
                     int n = wav.Read(feed.AsSpan(0, ask - ask % wav.FrameBytes), v.Position);
-                    if (n == 0 && v.Position == 0) throw new IOException("the file has no samples left");
                     n -= n % wav.FrameBytes;
+                    if (n == 0 && v.Position == 0) throw new IOException("the file has no samples left");
                     if (n > 0 && !SDL3.SDL_PutAudioStreamData(v.Stream, (IntPtr)p, n)) throw new IOException(SDL3.SDL_GetError());
                     v.Position += n;
                     if (n == 0 || v.Position >= wav.DataBytes) v.Position = 0;
@@ -347,10 +402,17 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        Close();
+        voices.Clear();
+    }
+
+    /// <summary>Lets go of the device and all SDL holds for it. Voices stay, silent: they play on by the clock.</summary>
+    void Close()
+    {
         if (!Ready) return;
         Ready = false;
+        EndProbe();
         foreach (var v in voices) Unload(v);
-        voices.Clear();
         music.Clear();
         SDL3.SDL_CloseAudioDevice(device);
         device = 0;
