@@ -47,7 +47,7 @@ internal sealed class DesktopHost
     public void OpenWindow()
     {
         var device = options.Device;
-        window = SdlWindow.Open(Title(device), FallbackWidth, FallbackHeight);
+        window = NativeErrors.Into(log, () => SdlWindow.Open(Title(device), FallbackWidth, FallbackHeight));
         SetIcon();
         var (left, top, sw, sh) = window.ScreenArea();
         var kept = options.Window is null ? WindowPlace.Load(parts.PlaceFolder, log) : null;
