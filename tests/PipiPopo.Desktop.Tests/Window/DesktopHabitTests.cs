@@ -183,6 +183,24 @@ public sealed class DesktopHabitTests(XDisplay display)
         Assert.Equal(0, window.Stop());
     }
 
+    [WindowFact]
+    public void Minimized_the_game_clock_stands_still_and_goes_on_when_the_window_comes_back()
+    {
+        using var window = WindowSession.Start(display, "--device", "phone");
+        window.WaitFor("ModeBtn0");
+        using var x = new XScreen(display.Name);
+        x.Minimize(window.WindowId);
+        // Turns go on (the window still answers); the app's clock does not.
+        window.WaitFrames(3);
+        var at = window.Frame();
+        window.WaitFrames(20);
+        Assert.Equal(at, window.Frame());
+        x.Restore(window.WindowId);
+        window.WaitAppSeconds(0.5);
+        Assert.True(window.Frame().Seconds > at.Seconds, "the clock did not go on once the window came back");
+        Assert.Equal(0, window.Stop());
+    }
+
     static (int, int) WindowSize(WindowSession window)
     {
         var v = window.Viewport();

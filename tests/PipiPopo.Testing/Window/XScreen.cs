@@ -11,7 +11,7 @@ public sealed class XScreen : IDisposable
 {
     const string X11 = "libX11.so.6";
     const int ZPixmap = 2;
-    const nint Cardinal = 6;
+    const nint Cardinal = 6, AtomType = 4;
     const ulong AllPlanes = ~0UL;
     // Offsets in XImage on 64-bit systems.
     const int ImageData = 16, ImageBytesPerLine = 44, ImageBitsPerPixel = 48, ImageDestroy = 96;
@@ -102,6 +102,27 @@ public sealed class XScreen : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>
+    /// Minimizes a window as a window manager does: marks it hidden (_NET_WM_STATE_HIDDEN) and takes it off the
+    /// screen; <see cref="Restore"/> gives it back. A bare X server has no window manager to ask.
+    /// </summary>
+    public void Minimize(string windowId)
+    {
+        nint window = (nint)ulong.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+        nint[] hidden = [XInternAtom(display, "_NET_WM_STATE_HIDDEN", 0)];
+        XChangeProperty(display, window, XInternAtom(display, "_NET_WM_STATE", 0), AtomType, 32, 0, hidden, 1);
+        XUnmapWindow(display, window);
+        XSync(display, 0);
+    }
+
+    public void Restore(string windowId)
+    {
+        nint window = (nint)ulong.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+        XDeleteProperty(display, window, XInternAtom(display, "_NET_WM_STATE", 0));
+        XMapRaised(display, window);
+        XSync(display, 0);
+    }
+
     public void Dispose()
     {
         Uncover();
@@ -127,6 +148,8 @@ public sealed class XScreen : IDisposable
     [DllImport(X11)] static extern int XSync(nint display, int discard);
     [DllImport(X11)] static extern nint XInternAtom(nint display, string name, int onlyIfExists);
     [DllImport(X11)] static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint[] data, int count);
+    [DllImport(X11)] static extern int XUnmapWindow(nint display, nint window);
+    [DllImport(X11)] static extern int XDeleteProperty(nint display, nint window, nint property);
     [DllImport(X11)] static extern int XSendEvent(nint display, nint window, int propagate, nint mask, byte[] e);
     [DllImport(X11)] static extern nint XGetImage(nint display, nint drawable, int x, int y, uint w, uint h, ulong planes, int format);
 }
