@@ -15,6 +15,8 @@ namespace PipiPopo.Desktop.Tests;
 public sealed class MacBundleTests : IDisposable
 {
     static readonly string RepoRoot = FindRepoRoot();
+    /// <summary>The native libraries the program opens at run time; build-mac refuses a publish without one.</summary>
+    static readonly string[] Natives = ["libSDL3.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib", "libe_sqlite3.dylib"];
     readonly string work = Directory.CreateTempSubdirectory("pipipopo-mac-").FullName;
 
     public void Dispose() => Directory.Delete(work, recursive: true);
@@ -26,12 +28,12 @@ public sealed class MacBundleTests : IDisposable
         throw new InvalidOperationException("the tests run inside the repository");
     }
 
-    /// <summary>Runs build-mac on a publish folder of a few files and unpacks what it zipped.</summary>
-    string BuildBundle()
+    /// <summary>Runs build-mac on a publish folder of a few files, less <paramref name="leaveOut"/>.</summary>
+    (int ExitCode, string Output, string Zip) RunBuildMac(string? leaveOut = null)
     {
         string publish = Path.Combine(work, "publish");
-        foreach (var file in new[] { "pipipopo", "libraylib.dylib", "PipiPopo.Desktop.dll", "appsettings.json",
-                     "assets/Cards/card_01.png", "scenarios/normal.json" })
+        foreach (var file in new[] { "pipipopo", "PipiPopo.Desktop.dll", "appsettings.json",
+                     "assets/Cards/card_01.png", "scenarios/normal.json" }.Concat(Natives).Where(f => f != leaveOut))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(publish, file))!);
             File.WriteAllText(Path.Combine(publish, file), file);
@@ -44,7 +46,14 @@ public sealed class MacBundleTests : IDisposable
         })!;
         string output = run.StandardOutput.ReadToEnd() + run.StandardError.ReadToEnd();
         run.WaitForExit();
-        Assert.True(run.ExitCode == 0, output);
+        return (run.ExitCode, output, zip);
+    }
+
+    /// <summary>Builds the bundle from the stand-in publish and unpacks what it zipped.</summary>
+    string BuildBundle()
+    {
+        var (exitCode, output, zip) = RunBuildMac();
+        Assert.True(exitCode == 0, output);
         string unpacked = Path.Combine(work, "unpacked");
         ZipFile.ExtractToDirectory(zip, unpacked);
         return Path.Combine(unpacked, "PipiPopo.app");
@@ -91,7 +100,8 @@ public sealed class MacBundleTests : IDisposable
         string macos = Path.Combine(app, "Contents", "MacOS");
         string resources = Path.Combine(app, "Contents", "Resources");
 
-        Assert.True(File.Exists(Path.Combine(macos, "libraylib.dylib")));
+        foreach (var native in Natives)
+            Assert.True(File.Exists(Path.Combine(macos, native)), $"{native} is not beside the program");
         foreach (var content in new[] { "assets", "scenarios", "appsettings.json" })
         {
             Assert.True(Path.Exists(Path.Combine(resources, content)), $"{content} is not in Contents/Resources");
@@ -102,5 +112,17 @@ public sealed class MacBundleTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.True(File.GetUnixFileMode(Path.Combine(macos, "pipipopo")).HasFlag(UnixFileMode.UserExecute),
                 "the program lost its execute bit in the zip");
+    }
+
+    [Theory]
+    [InlineData("libSDL3.dylib")]
+    [InlineData("libSkiaSharp.dylib")]
+    public void A_publish_without_a_native_library_makes_no_bundle(string missing)
+    {
+        var (exitCode, output, zip) = RunBuildMac(leaveOut: missing);
+
+        Assert.NotEqual(0, exitCode);
+        Assert.Contains(missing, output);
+        Assert.False(File.Exists(zip));
     }
 }

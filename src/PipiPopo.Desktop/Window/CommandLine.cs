@@ -184,6 +184,11 @@ internal static class CommandLine
         One game runs per data folder: a second start on the same folder brings the
         running window to the front and exits with code 0.
 
+        Runs on Linux with X11 or Wayland (native Wayland where the session has it,
+        X11 otherwise), on x86-64 and ARM64 (ARM64 tried only under qemu); on
+        Windows 10 and 11, 64-bit (tried only under Wine); on macOS 14 or later on
+        Apple silicon (built, not run).
+
         Test commands (with --control), one a line; each answer is one line on standard output:
         """ + "\n" + Control.ControlChannel.Help + "\n" + """
         Once the first frame is on the screen the program says: shown
