@@ -180,9 +180,6 @@ var booting = Task.Run(() =>
     var booted = GameApp.Boot(services, appSettings, [DesktopHost.IconPath]);
     FontTexture.RequireFiles(assets);
     early.Start(booted.Scene, assets);
-    // The sound device opens here too, after the boot as before: it needs no window, and the window's thread
-    // waited for it before its first frame (a sound server takes its time to answer).
-    audio.Start();
     return booted;
 });
 HostException? noWindow = null;
@@ -194,6 +191,8 @@ catch (HostException e)
 {
     noWindow = e;
 }
+// SDL starts its parts on the thread that runs the window; music asked for by the boot begins with it.
+audio.Start();
 GameApp app;
 try
 {

@@ -52,25 +52,35 @@ internal sealed unsafe class RenderDevice(nint renderer)
     {
         Flush();
         SDL_SetRenderTarget(R, (SDL_Texture*)target.Handle);
+        // Each target keeps a clip of its own in SDL; the callers set one after choosing the target.
+        clippedAway = false;
     }
 
     /// <summary>Only the box of the target's pixels is drawn into from here on.</summary>
     public void Clip(int left, int top, int width, int height)
     {
         Flush();
-        var rect = new SDL_Rect { x = left, y = top, w = Math.Max(0, width), h = Math.Max(0, height) };
+        // SDL takes an empty clip for none at all: nothing is drawn under one instead.
+        clippedAway = width <= 0 || height <= 0;
+        if (clippedAway) return;
+        var rect = new SDL_Rect { x = left, y = top, w = width, h = height };
         SDL_SetRenderClipRect(R, &rect);
     }
 
     public void NoClip()
     {
         Flush();
+        clippedAway = false;
         SDL_SetRenderClipRect(R, null);
     }
+
+    // Set under an empty clip: every drawing call draws nothing.
+    bool clippedAway;
 
     /// <summary>A rectangle of one colour, in device pixels.</summary>
     public void Fill(float x, float y, float w, float h, Color32 c)
     {
+        if (clippedAway) return;
         Flush();
         var rect = Place(x, y, w, h);
         SDL_SetRenderDrawBlendMode(R, SDL_BlendMode.SDL_BLENDMODE_BLEND);
@@ -91,6 +101,7 @@ internal sealed unsafe class RenderDevice(nint renderer)
     /// <summary>A rectangle with round corners of the given radius (device pixels).</summary>
     public void FillRounded(float x, float y, float w, float h, float radius, Color32 c)
     {
+        if (clippedAway) return;
         radius = MathF.Min(radius, MathF.Min(w, h) / 2);
         if (radius * scale < 0.5f)
         {
@@ -115,6 +126,7 @@ internal sealed unsafe class RenderDevice(nint renderer)
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> wide, centred on its edge.</summary>
     public void StrokeRounded(float x, float y, float w, float h, float radius, float thickness, Color32 c)
     {
+        if (clippedAway) return;
         Flush();
         var colour = ToF(c);
         float half = thickness / 2;
@@ -155,6 +167,7 @@ internal sealed unsafe class RenderDevice(nint renderer)
     /// <summary>A filled circle.</summary>
     public void Circle(Vector2 centre, float radius, Color32 c)
     {
+        if (clippedAway) return;
         Flush();
         var colour = ToF(c);
         int segments = Math.Clamp((int)(radius * scale), 8, 32);
@@ -173,6 +186,7 @@ internal sealed unsafe class RenderDevice(nint renderer)
     /// </summary>
     public void Picture(GpuTexture t, float sx, float sy, float sw, float sh, float x, float y, float w, float h, Color32 tint)
     {
+        if (clippedAway) return;
         if (t.IsNone) return;
         Flush();
         var tex = (SDL_Texture*)t.Handle;
@@ -203,7 +217,7 @@ internal sealed unsafe class RenderDevice(nint renderer)
     /// </summary>
     public void Quad(GpuTexture t, float u0, float v0, float u1, float v1, float left, float top, float w, float h, float slant, Color32 c)
     {
-        if (t.IsNone) return;
+        if (t.IsNone || clippedAway) return;
         if (batchTexture != t.Handle)
         {
             Flush();

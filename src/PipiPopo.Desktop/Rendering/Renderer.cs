@@ -123,6 +123,7 @@ internal sealed class Renderer : IDisposable
                 gpu.Target(cache);
                 foreach (var b in damage.Boxes) Redraw(box, b);
                 gpu.NoClip();
+                CoverBars(box, ww, wh);
             }
             return true;
         }
@@ -140,8 +141,24 @@ internal sealed class Renderer : IDisposable
         gpu.Cover(ww, wh, Bars);
         Redraw(box, new Box(0, 0, DeviceWidth, DeviceHeight));
         gpu.NoClip();
+        CoverBars(box, ww, wh);
         damage.Remember(items);
         return true;
+    }
+
+    /// <summary>
+    /// The bars beside the device picture, drawn again over anything that reached past its clip: SDL's software
+    /// renderer lets a clipped, scaled picture touch the last pixel at the target's corner.
+    /// </summary>
+    void CoverBars(Letterbox box, int ww, int wh)
+    {
+        gpu.Transform(Vector2.Zero, 1);
+        int left = (int)MathF.Floor(box.X), top = (int)MathF.Floor(box.Y);
+        int right = (int)MathF.Ceiling(box.X + box.Width), bottom = (int)MathF.Ceiling(box.Y + box.Height);
+        if (left > 0) gpu.Fill(0, 0, left, wh, Bars);
+        if (right < ww) gpu.Fill(right, 0, ww - right, wh, Bars);
+        if (top > 0) gpu.Fill(0, 0, ww, top, Bars);
+        if (bottom < wh) gpu.Fill(0, bottom, ww, wh - bottom, Bars);
     }
 
     /// <summary>Drops the kept picture: the next frame is drawn whole.</summary>

@@ -73,6 +73,14 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetAppMetadata(DesktopHost.GameName, null, "pipipopo");
         // On an X desktop without a Wayland one, trying Wayland first only makes its library complain on the terminal.
         if (OperatingSystem.IsLinux() && !Has("WAYLAND_DISPLAY") && Has("DISPLAY")) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        if (!Has("SDL_RENDER_DRIVER") && NoGraphicsCard())
+        {
+            // Without a card Mesa emulates GL on the processor (llvmpipe): SDL's own software renderer draws the same
+            // picture for a third of the memory (no compiler in the process) and less processor time. Its window
+            // is then a plain picture the display shows, not a GL one.
+            SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        }
         // Without either display SDL would try them all, and the Wayland library would complain on the terminal.
         if (OperatingSystem.IsLinux() && !Has("DISPLAY") && !Has("WAYLAND_DISPLAY")) throw new HostException(NoDisplay(null));
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
@@ -95,6 +103,25 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     static bool Has(string variable) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
+
+    /// <summary>
+    /// On Linux, no graphics card the process may draw with: no render node in /dev/dri (a virtual display, a
+    /// container, a machine without a driver), or Mesa told to draw on the processor. Elsewhere the system's own
+    /// renderer (Direct3D, Metal) is always taken.
+    /// </summary>
+    static bool NoGraphicsCard()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
 
     static string NoDisplay(string? why)
     {

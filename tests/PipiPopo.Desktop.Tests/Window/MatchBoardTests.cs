@@ -49,10 +49,16 @@ public sealed class MatchBoardTests(XDisplay display)
                 Assert.True(after.Difference(before, c) < Same, $"{c.Name} changed, though only {target.Name} was clicked");
         Assert.Equal(0, window.Stop());
     }
+
+    // Through the GL renderer, as on a desktop with a graphics card, which places every picture to the pixel
+    // alike whether a clip cuts it or not; this machine's default (no card: SDL's software renderer) may round a
+    // clipped picture's last edge pixel on its own.
     [WindowFact]
     public void The_picture_kept_between_frames_matches_one_drawn_whole_while_cards_turn_and_after()
     {
-        using var window = WindowSession.Start(display, "--device", "phone", "--lang", "en", "--seed", "7");
+        using var window = WindowSession.StartWith(display, new Dictionary<string, string> { ["SDL_RENDER_DRIVER"] = "opengl" },
+            "--device", "phone", "--lang", "en", "--seed", "7");
+        Assert.Contains("drawn with opengl", window.Log);
         MatchPlayer.StartMatch(window, "ModeBtn2", Cards);
         var cards = window.Nodes("Card");
 

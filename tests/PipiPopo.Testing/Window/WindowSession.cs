@@ -86,6 +86,7 @@ public sealed partial class WindowSession : IDisposable
             // No browser or mail app starts: the system opener found first notes its address instead.
             ["PATH"] = StandInOpener(dataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
         };
+        foreach (var (name, value) in extraEnvironment ?? new Dictionary<string, string>()) env[name] = value;
         var p = ControlledProcess.Start(Path.Combine(AppContext.BaseDirectory, "PipiPopo.Desktop.dll"), display.Name, all, env, DefaultWait);
         string ready;
         string windowId;
@@ -152,6 +153,15 @@ public sealed partial class WindowSession : IDisposable
     }
 
     [ThreadStatic] static Action<string>? seedData;
+    [ThreadStatic] static IReadOnlyDictionary<string, string>? extraEnvironment;
+
+    /// <summary>Starts the program as <see cref="Start"/> does, with more environment variables (SDL_RENDER_DRIVER, say).</summary>
+    public static WindowSession StartWith(XDisplay display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        extraEnvironment = environment;
+        try { return Start(display, args); }
+        finally { extraEnvironment = null; }
+    }
 
     /// <summary>Like <see cref="StartOnLoading"/>, with files written into the fresh data folder before launch.</summary>
     public static WindowSession StartOnLoadingSeeded(XDisplay display, Action<string> seed, params string[] args)
