@@ -176,10 +176,13 @@ internal static class CommandLine
 
         """ + "\n" + HelpTable.Format(Options.Select(o => (o.Usage, o.Help))) + "\n" + """
 
-        Keys: Escape is the phone's back key; in fullscreen it leaves fullscreen and
-        does nothing else. Arrows move a focus ring over the buttons and cards, Enter
-        or Space taps the focused one. F11 or Alt+Enter switches fullscreen. Closing
-        the window quits.
+        Mouse, touch and pen taps are taps. Keys: Escape is the phone's back key; in
+        fullscreen it leaves fullscreen and does nothing else. Arrows move a focus ring
+        over the buttons and cards, Enter or Space taps the focused one. F11 or
+        Alt+Enter switches fullscreen. A gamepad's d-pad and left stick move the ring,
+        A (south) and Start tap, B (east) is the back key. Closing the window quits;
+        with the game kept in front (the grown-ups' corner) it stays fullscreen and
+        quitting asks through the grown-ups' gate.
 
         One game runs per data folder: a second start on the same folder brings the
         running window to the front and exits with code 0.
