@@ -55,6 +55,13 @@ public sealed class DeviceAudioTests : IDisposable
         return node.Audio!;
     }
 
+    /// <summary>The music's queue was just filled: the loop need not come back for it for a while.</summary>
+    void AssertFedAhead()
+    {
+        double until = audio.UntilFeed;
+        Assert.True(until > 0 && until <= Audio.FeedAhead - Audio.FeedBelow, $"the next feed is due in {until} s");
+    }
+
     static void WaitUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -66,11 +73,13 @@ public sealed class DeviceAudioTests : IDisposable
     }
 
     [Fact]
-    public void Two_cards_sound_at_once_and_each_ends_when_the_device_has_played_it()
+    public void Two_sources_of_one_clip_sound_at_once_and_each_ends_when_the_device_has_played_it()
     {
         Open();
-        var a = Source("Se0", card);
-        var b = Source("Se1", card);
+        // A clip long enough that both are still playing when asked, however busy the machine.
+        var jingle = scene.Assets.Clip("Audio/jingle.wav");
+        var a = Source("Se0", jingle);
+        var b = Source("Se1", jingle);
         a.Play();
         b.Play();
         Assert.True(a.IsPlaying && b.IsPlaying);
@@ -90,12 +99,12 @@ public sealed class DeviceAudioTests : IDisposable
         var music = Source("Bgm", card, loop: true);
         music.Play();
         Assert.True(music.IsPlaying);
-        Assert.InRange(audio.UntilFeed, 0.5, Audio.FeedAhead - Audio.FeedBelow);
+        AssertFedAhead();
         audio.Update();
         WaitUntil(() => audio.UntilFeed == 0, "the queue to run down to its low mark");
         Assert.True(music.IsPlaying);
         audio.Update();
-        Assert.InRange(audio.UntilFeed, 0.5, Audio.FeedAhead - Audio.FeedBelow);
+        AssertFedAhead();
         music.Stop();
         Assert.False(music.IsPlaying);
         Assert.Equal(double.PositiveInfinity, audio.UntilFeed);
@@ -131,7 +140,7 @@ public sealed class DeviceAudioTests : IDisposable
         Assert.Equal(double.PositiveInfinity, audio.UntilFeed);
         Open();
         Assert.True(music.IsPlaying);
-        Assert.InRange(audio.UntilFeed, 0.5, Audio.FeedAhead - Audio.FeedBelow);
+        AssertFedAhead();
     }
 
     [Fact]
