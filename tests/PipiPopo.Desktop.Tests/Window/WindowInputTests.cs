@@ -128,8 +128,8 @@ public sealed class WindowInputTests(XDisplay display)
         Assert.Equal("ModeBtn0", window.Focus()?.Name);
         window.Command("pad south", "pressed");
         window.WaitFor("GameScene(Clone)");
-        // The phone's back key quits on Android, as Escape does.
-        window.Command("pad east", "pressed");
+        // The phone's back key quits on Android, as Escape does: the game may be gone before the release is answered.
+        window.Process.Send("pad east");
         Assert.True(window.WaitForExit(TimeSpan.FromSeconds(10)), "east did not work as the back key");
         Assert.Equal(0, window.Stop());
     }
