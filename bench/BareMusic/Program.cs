@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using SDL;
+using PcmFormat = SDL.SDL_AudioSpec;
 
 // The floor for sound in the window benchmark: the same SDL3 playing one music file in a loop with no window, on
 // one audio stream, read from the file as the game reads it (topped up to two seconds ahead once less than one is
@@ -20,7 +21,7 @@ new Thread(() =>
 }) { IsBackground = true }.Start();
 
 using var file = File.OpenHandle(args[0]);
-var (spec, start, bytes, frame) = Wav(file);
+var (pcm, start, bytes, frame) = Wav(file);
 unsafe
 {
     SDL_AudioDeviceID device = 0;
@@ -33,13 +34,13 @@ unsafe
         while (!quit) Thread.Sleep(100);
         return 0;
     }
-    var stream = SDL3.SDL_CreateAudioStream(&spec, null);
+    var stream = SDL3.SDL_CreateAudioStream(&pcm, null);
     if (stream == null || !SDL3.SDL_BindAudioStream(device, stream))
     {
         Console.Error.WriteLine("could not play " + args[0] + ": " + SDL3.SDL_GetError());
         return 1;
     }
-    double perSecond = (double)frame * spec.freq;
+    double perSecond = (double)frame * pcm.freq;
     var buffer = new byte[16384 - 16384 % frame];
     long position = 0;
     void Feed()
@@ -69,10 +70,10 @@ unsafe
 return 0;
 
 // The format and the place of the samples of a PCM WAV file, from its chunks.
-static (SDL_AudioSpec Spec, long Start, long Bytes, int Frame) Wav(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+static (PcmFormat Format, long Start, long Bytes, int Frame) Wav(Microsoft.Win32.SafeHandles.SafeFileHandle file)
 {
     Span<byte> b = stackalloc byte[16];
-    SDL_AudioSpec spec = default;
+    PcmFormat pcm = default;
     int frame = 0;
     for (long pos = 12; RandomAccess.Read(file, b[..8], pos) == 8;)
     {
@@ -81,7 +82,7 @@ static (SDL_AudioSpec Spec, long Start, long Bytes, int Frame) Wav(Microsoft.Win
         {
             RandomAccess.Read(file, b, pos + 8);
             int channels = BinaryPrimitives.ReadUInt16LittleEndian(b[2..]), bits = BinaryPrimitives.ReadUInt16LittleEndian(b[14..]);
-            spec = new SDL_AudioSpec
+            pcm = new PcmFormat
             {
                 channels = channels,
                 freq = BinaryPrimitives.ReadInt32LittleEndian(b[4..]),
@@ -90,7 +91,7 @@ static (SDL_AudioSpec Spec, long Start, long Bytes, int Frame) Wav(Microsoft.Win
             };
             frame = channels * bits / 8;
         }
-        else if (b.StartsWith("data"u8)) return (spec, pos + 8, size - size % frame, frame);
+        else if (b.StartsWith("data"u8)) return (pcm, pos + 8, size - size % frame, frame);
         pos += 8 + size + (size & 1);
     }
     throw new InvalidDataException("no sound data");

@@ -59,7 +59,7 @@ public sealed class WavSoundTests
         if (error is null)
         {
             Assert.True(found.HasValue, $"{name}: {said}");
-            Assert.Equal((channels, start, bytes), (found.Value.Spec.channels, found.Value.Start, found.Value.Bytes));
+            Assert.Equal((channels, start, bytes), (found.Value.Format.channels, found.Value.Start, found.Value.Bytes));
         }
         else
         {

@@ -35,11 +35,11 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     }
 
     /// <summary>A clip's samples, whole, in memory SDL reads from as it plays them.</summary>
-    sealed class Samples(byte* data, int bytes, SDL_AudioSpec spec)
+    sealed class Samples(byte* data, int bytes, PcmFormat pcm)
     {
         public readonly byte* Data = data;
         public readonly int Bytes = bytes;
-        public readonly SDL_AudioSpec Spec = spec;
+        public readonly PcmFormat Format = pcm;
     }
 
     /// <summary>
@@ -135,8 +135,8 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
 
     void StartProbe()
     {
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_U8, channels = 1, freq = ProbeRate };
-        probe = SDL3.SDL_CreateAudioStream(&spec, null);
+        var pcm = new PcmFormat { format = SDL_AudioFormat.SDL_AUDIO_U8, channels = 1, freq = ProbeRate };
+        probe = SDL3.SDL_CreateAudioStream(&pcm, null);
         if (probe == null) return;
         Span<byte> silence = stackalloc byte[ProbeRate * 10];
         silence.Fill(0x80);
@@ -332,19 +332,19 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
         if (!Ready || v.Tried) return v;
         v.Tried = true;
         string? error;
-        SDL_AudioSpec spec = default;
+        PcmFormat pcm = default;
         if (v.IsMusic)
         {
             (v.Music, error) = WavSound.Open(assets.FullPath(clip.Path));
-            if (v.Music is not null) spec = v.Music.Spec;
+            if (v.Music is not null) pcm = v.Music.Format;
         }
         else
         {
-            (v.Effect, spec, error) = EffectOf(clip);
+            (v.Effect, pcm, error) = EffectOf(clip);
         }
         if (error is null)
         {
-            v.Stream = SDL3.SDL_CreateAudioStream(&spec, null);
+            v.Stream = SDL3.SDL_CreateAudioStream(&pcm, null);
             if (v.Stream == null || !SDL3.SDL_BindAudioStream(device, v.Stream)) error = SDL3.SDL_GetError();
         }
         if (error is not null)
@@ -358,10 +358,10 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
     }
 
     /// <summary>The clip's samples, read the first time a source plays it.</summary>
-    (Samples?, SDL_AudioSpec, string?) EffectOf(AudioClip clip)
+    (Samples?, PcmFormat, string?) EffectOf(AudioClip clip)
     {
         if (effects.TryGetValue(clip.Id, out var known))
-            return known is null ? (null, default, "unreadable (said before)") : (known, known.Spec, null);
+            return known is null ? (null, default, "unreadable (said before)") : (known, known.Format, null);
         var (wav, error) = WavSound.Open(assets.FullPath(clip.Path));
         effects[clip.Id] = null;
         if (wav is null) return (null, default, error);
@@ -379,8 +379,8 @@ internal sealed unsafe class Audio : IAudioDevice, IDisposable
                 NativeMemory.Free(data);
                 return (null, default, e.Message);
             }
-            var samples = effects[clip.Id] = new Samples(data, bytes, wav.Spec);
-            return (samples, samples.Spec, null);
+            var samples = effects[clip.Id] = new Samples(data, bytes, wav.Format);
+            return (samples, samples.Format, null);
         }
     }
 

@@ -13,21 +13,21 @@ internal sealed class WavSound : IDisposable
     const ushort Pcm = 1, IeeeFloat = 3;
     readonly SafeFileHandle file;
 
-    WavSound(SafeFileHandle file, SDL_AudioSpec spec, long dataStart, long dataBytes, int frameBytes)
+    WavSound(SafeFileHandle file, PcmFormat pcm, long dataStart, long dataBytes, int frameBytes)
     {
         this.file = file;
-        Spec = spec;
+        Format = pcm;
         DataStart = dataStart;
         DataBytes = dataBytes;
         FrameBytes = frameBytes;
     }
 
-    public SDL_AudioSpec Spec { get; }
+    public PcmFormat Format { get; }
     public long DataStart { get; }
     /// <summary>Bytes of samples, whole frames only.</summary>
     public long DataBytes { get; }
     public int FrameBytes { get; }
-    public double BytesPerSecond => (double)FrameBytes * Spec.freq;
+    public double BytesPerSecond => (double)FrameBytes * Format.freq;
 
     /// <summary>Opens a WAV file, or says why it holds no samples SDL can play.</summary>
     public static (WavSound? Sound, string? Error) Open(string path)
@@ -44,7 +44,7 @@ internal sealed class WavSound : IDisposable
         try
         {
             var (found, error) = Find((offset, into) => RandomAccess.Read(file, into, offset), RandomAccess.GetLength(file));
-            if (found is { } f) return (new WavSound(file, f.Spec, f.Start, f.Bytes, f.FrameBytes), null);
+            if (found is { } f) return (new WavSound(file, f.Format, f.Start, f.Bytes, f.FrameBytes), null);
             file.Dispose();
             return (null, error);
         }
@@ -58,11 +58,11 @@ internal sealed class WavSound : IDisposable
     internal delegate int ReadAt(long offset, Span<byte> into);
 
     /// <summary>The format and the place of the samples, walking the file's chunks by their headers.</summary>
-    internal static ((SDL_AudioSpec Spec, long Start, long Bytes, int FrameBytes)? Found, string? Error) Find(ReadAt read, long length)
+    internal static ((PcmFormat Format, long Start, long Bytes, int FrameBytes)? Found, string? Error) Find(ReadAt read, long length)
     {
         Span<byte> b = stackalloc byte[16];
         if (read(0, b[..12]) < 12 || !b.StartsWith("RIFF"u8) || !b[8..].StartsWith("WAVE"u8)) return (null, "not a WAV file");
-        SDL_AudioSpec? spec = null;
+        PcmFormat? pcm = null;
         int frameBytes = 0;
         long pos = 12;
         while (pos + 8 <= length && read(pos, b[..8]) == 8)
@@ -86,21 +86,21 @@ internal sealed class WavSound : IDisposable
                 };
                 if (format is null || channels is < 1 or > 8 || rate <= 0)
                     return (null, $"unplayable WAV format (tag {tag}, {bits} bits, {channels} channels, {rate} Hz)");
-                spec = new SDL_AudioSpec { format = format.Value, channels = channels, freq = rate };
+                pcm = new PcmFormat { format = format.Value, channels = channels, freq = rate };
                 frameBytes = channels * bits / 8;
             }
             else if (b.StartsWith("data"u8))
             {
-                if (spec is null) return (null, "no format before the sound data");
+                if (pcm is null) return (null, "no format before the sound data");
                 // A file cut short plays what it has, in whole frames.
                 long bytes = Math.Min(size, length - body);
                 bytes -= bytes % frameBytes;
                 if (bytes <= 0) return (null, "no sound data");
-                return ((spec.Value, body, bytes, frameBytes), null);
+                return ((pcm.Value, body, bytes, frameBytes), null);
             }
             pos = body + size + (size & 1);
         }
-        return (null, spec is null ? "cut short" : "no sound data");
+        return (null, pcm is null ? "cut short" : "no sound data");
     }
 
     /// <summary>Reads samples from <paramref name="offset"/> bytes into the samples; fewer only at their end.</summary>
