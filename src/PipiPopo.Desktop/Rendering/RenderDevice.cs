@@ -113,10 +113,8 @@ internal sealed unsafe class RenderDevice(nint renderer)
         // A fan from the centre around the four corners' arcs.
         int centre = AddFan(new Vector2(x + w / 2, y + h / 2), colour);
         int first = fan.Count;
-        Corner(x + w - radius, y + radius, radius, -90, colour);
-        Corner(x + w - radius, y + h - radius, radius, 0, colour);
-        Corner(x + radius, y + h - radius, radius, 90, colour);
-        Corner(x + radius, y + radius, radius, 180, colour);
+        RoundedOutline(ringOuter, x, y, w, h, radius, radius);
+        foreach (var p in ringOuter) AddFan(p, colour);
         int last = fan.Count - 1;
         for (int i = first; i < last; i++) Triangle(centre, i, i + 1);
         Triangle(centre, last, first);
@@ -131,29 +129,13 @@ internal sealed unsafe class RenderDevice(nint renderer)
         var colour = ToF(c);
         float half = thickness / 2;
         radius = MathF.Min(radius, MathF.Min(w, h) / 2);
-        var outer = ringOuter;
-        var inner = ringInner;
-        outer.Clear();
-        inner.Clear();
-        void Arc(float cx, float cy, float start)
-        {
-            for (int i = 0; i <= CornerSegments; i++)
-            {
-                float a = (start + 90f * i / CornerSegments) * MathF.PI / 180;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                outer.Add(new Vector2(cx, cy) + dir * (radius + half));
-                inner.Add(new Vector2(cx, cy) + dir * MathF.Max(0, radius - half));
-            }
-        }
-        Arc(x + w - radius, y + radius, -90);
-        Arc(x + w - radius, y + h - radius, 0);
-        Arc(x + radius, y + h - radius, 90);
-        Arc(x + radius, y + radius, 180);
-        int n = outer.Count, baseIndex = fan.Count;
+        RoundedOutline(ringOuter, x, y, w, h, radius, radius + half);
+        RoundedOutline(ringInner, x, y, w, h, radius, MathF.Max(0, radius - half));
+        int n = ringOuter.Count, baseIndex = fan.Count;
         for (int i = 0; i < n; i++)
         {
-            AddFan(outer[i], colour);
-            AddFan(inner[i], colour);
+            AddFan(ringOuter[i], colour);
+            AddFan(ringInner[i], colour);
         }
         for (int i = 0; i < n; i++)
         {
@@ -162,6 +144,23 @@ internal sealed unsafe class RenderDevice(nint renderer)
             Triangle(i0, o1, i1);
         }
         DrawFan();
+    }
+
+    /// <summary>
+    /// The points around a rectangle's four corners, clockwise from the top right: each corner's arc centred where a
+    /// corner of <paramref name="radius"/> has its centre, <paramref name="distance"/> from it.
+    /// </summary>
+    static void RoundedOutline(List<Vector2> into, float x, float y, float w, float h, float radius, float distance)
+    {
+        into.Clear();
+        ReadOnlySpan<(float X, float Y, float Start)> corners =
+            [(x + w - radius, y + radius, -90), (x + w - radius, y + h - radius, 0), (x + radius, y + h - radius, 90), (x + radius, y + radius, 180)];
+        foreach (var (cx, cy, start) in corners)
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (start + 90f * i / CornerSegments) * MathF.PI / 180;
+                into.Add(new Vector2(cx + MathF.Cos(a) * distance, cy + MathF.Sin(a) * distance));
+            }
     }
 
     /// <summary>A filled circle.</summary>
@@ -391,15 +390,6 @@ internal sealed unsafe class RenderDevice(nint renderer)
     {
         fan.Add(Vertex(p.X, p.Y, 0, 0, c));
         return fan.Count - 1;
-    }
-
-    void Corner(float cx, float cy, float radius, float start, SDL_FColor c)
-    {
-        for (int i = 0; i <= CornerSegments; i++)
-        {
-            float a = (start + 90f * i / CornerSegments) * MathF.PI / 180;
-            AddFan(new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius), c);
-        }
     }
 
     void Triangle(int a, int b, int c)

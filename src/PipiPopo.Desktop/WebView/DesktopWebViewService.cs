@@ -206,9 +206,13 @@ internal sealed class DesktopWebViewService : IWebViewService, IDisposable
         }
     }
 
+    bool disposed;
+
     public void Dispose()
     {
-        // Textures belong to the window's renderer: they go before it (the host disposes this first).
+        // Textures belong to the window's renderer: they go before it (the host disposes this first, at its close).
+        if (disposed) return;
+        disposed = true;
         foreach (var v in views) painter.Release(v);
         painter.Dispose();
         mono?.Dispose();

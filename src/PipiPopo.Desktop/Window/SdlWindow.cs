@@ -368,8 +368,7 @@ internal sealed unsafe class SdlWindow : IDisposable
                 events.Move(PointerDevice.Pen, (ulong)e.pmotion.which, Pixels(e.pmotion.x, e.pmotion.y));
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.windowID == id:
-                if (KeyOf(e.key.key) is var key)
-                    events.Add(new KeyPress(key, (e.key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0, (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0, e.key.repeat));
+                events.Add(new KeyPress(KeyOf(e.key.key), (e.key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0, (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0, e.key.repeat));
                 break;
             case SDL_EventType.SDL_EVENT_KEY_UP when e.key.windowID == id:
                 events.Shift = (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
